@@ -1,0 +1,94 @@
+using System.Reflection;
+using QvArena.Engine.Diagnostics;
+using QvArena.Engine.Timing;
+
+namespace QvArena.Engine.Core;
+
+/// <summary>Calls by method name after a delay in scaled seconds, optionally repeating; cancelled by name or all at once.</summary>
+internal static class DelayedCalls
+{
+    sealed class Call
+    {
+        public Behaviour owner = null!;
+        public string method = "";
+        public MethodInfo? target;
+        public float due;
+        public float repeat;
+        public bool cancelled;
+    }
+
+    static readonly List<Call> calls = new();
+
+    public static void Reset() => calls.Clear();
+
+    public static void Add(Behaviour owner, string methodName, float delay, float repeatRate)
+    {
+        MethodInfo? target = null;
+        Messages.Receiver[] receivers = Messages.Find(owner.GetType(), methodName);
+        for (int i = 0; i < receivers.Length; i++)
+        {
+            if (receivers[i].parameter is null)
+            {
+                target = receivers[i].method;
+                break;
+            }
+        }
+        if (target is null)
+        {
+            Log.Warning("Invoke: " + owner.GetType().Name + " has no method " + methodName + " without parameters.");
+            return;
+        }
+        if (!float.IsFinite(delay) || delay < 0f)
+            delay = 0f;
+        calls.Add(new Call { owner = owner, method = methodName, target = target, due = Time.time + delay, repeat = repeatRate });
+    }
+
+    public static void Cancel(Behaviour owner, string? methodName)
+    {
+        for (int i = 0; i < calls.Count; i++)
+        {
+            Call c = calls[i];
+            if (ReferenceEquals(c.owner, owner) && (methodName is null || c.method == methodName))
+                c.cancelled = true;
+        }
+    }
+
+    public static bool IsPending(Behaviour owner, string methodName)
+    {
+        for (int i = 0; i < calls.Count; i++)
+        {
+            Call c = calls[i];
+            if (!c.cancelled && ReferenceEquals(c.owner, owner) && c.method == methodName)
+                return true;
+        }
+        return false;
+    }
+
+    public static void Run()
+    {
+        int count = calls.Count;
+        float now = Time.time;
+        for (int i = 0; i < count; i++)
+        {
+            Call c = calls[i];
+            if (c.cancelled || c.owner.destroyRequested || now < c.due)
+                continue;
+            if (c.repeat > 0f)
+                c.due += c.repeat;
+            else
+                c.cancelled = true;
+            // A component on an inactive object skips its call, as it skips every other callback.
+            if (!c.owner.owner.hierarchyActive)
+                continue;
+            try
+            {
+                c.target!.Invoke(c.owner, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e);
+            }
+        }
+        calls.RemoveAll(static c => c.cancelled || c.owner.destroyRequested);
+    }
+}

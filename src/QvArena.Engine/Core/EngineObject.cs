@@ -1,0 +1,57 @@
+namespace QvArena.Engine.Core;
+
+/// <summary>Base of scene objects and components: a name, an identity, and a presence that ends when it is destroyed.</summary>
+public abstract class EngineObject
+{
+    static int nextId;
+
+    readonly int instanceId = ++nextId;
+
+    /// <summary>The object's name.</summary>
+    public virtual string name { get; set; } = string.Empty;
+
+    /// <summary>False from the moment the object is destroyed, even before the end of the frame removes it.</summary>
+    public bool IsAlive => !destroyRequested;
+
+    internal bool destroyRequested;
+
+    /// <summary>A number unique to this object for the whole run.</summary>
+    public int GetInstanceID() => instanceId;
+
+    /// <summary>Presence test: false for null and for anything destroyed.</summary>
+    public static bool Exists(EngineObject? o) => o is not null && !o.destroyRequested;
+
+    /// <summary>Destroys a scene object (with its children) or a component at the end of this frame, or after a delay in scaled seconds.</summary>
+    public static void Destroy(EngineObject? o, float delay = 0f) => World.Destroy(o, delay);
+
+    /// <summary>Destroys at once, running the destroy callbacks inside the call.</summary>
+    public static void DestroyImmediate(EngineObject? o) => World.DestroyImmediate(o);
+
+    /// <summary>Keeps a root object and its children across scene loads; a child is first detached to the root.</summary>
+    public static void DontDestroyOnLoad(EngineObject? o) => World.DontDestroyOnLoad(o);
+
+    /// <summary>Copies a scene object or template with its whole hierarchy and field values, waking the copy before returning.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
+        => Cloner.Instantiate(original, parent, worldPositionStays);
+
+    /// <summary>Copies and places the copy at a world position and rotation.</summary>
+    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
+        => Cloner.Instantiate(original, position, rotation, parent);
+
+    /// <summary>The first live component of a type in the loaded scenes.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component => World.FindObjectOfType<T>(includeInactive);
+
+    /// <summary>Fills <paramref name="results"/> with the live components of a type in the loaded scenes.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : Component
+        => World.FindObjectsOfType(results, includeInactive);
+
+    /// <summary>All live components of a type, as a new array (not for per-frame use).</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : Component
+    {
+        var list = new List<T>();
+        World.FindObjectsOfType(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,11 @@
+namespace QvArena.Engine.Core;
+
+/// <summary>Puts the engine's own services into their frame slots; <see cref="World.Reset"/> calls it.</summary>
+/// <remarks>Each service that needs a slot adds one line here, so the frame's make-up is visible in one place.</remarks>
+internal static class EngineServices
+{
+    public static void Install()
+    {
+        XR.XRSystem.Install();
+    }
+}

@@ -1,0 +1,175 @@
+using System.Collections;
+using QvArena.Engine.Core;
+using QvArena.Engine.Diagnostics;
+using QvArena.Engine.Timing;
+
+namespace QvArena.Engine.Routines;
+
+/// <summary>Runs timed routines: each starts synchronously to its first wait and resumes once per frame after Update.</summary>
+/// <remarks>
+/// A wait always spans at least one frame boundary: a routine that yields in frame N resumes in frame N+1 at
+/// the earliest, even for a zero-second wait. Yielding another routine (or an enumerator, which is started
+/// on the same component) waits until it finishes.
+/// </remarks>
+public static class RoutineScheduler
+{
+    static readonly List<Coroutine> active = new();
+    static bool anyStopped;
+
+    internal static void Reset()
+    {
+        active.Clear();
+        anyStopped = false;
+    }
+
+    /// <summary>The number of routines running, for diagnostics and tests.</summary>
+    public static int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < active.Count; i++)
+                if (active[i].running)
+                    n++;
+            return n;
+        }
+    }
+
+    internal static Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var handle = new Coroutine { owner = owner, routine = routine };
+        if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Warning("Routine not started: " + owner.name + " is inactive or destroyed.");
+            return handle;
+        }
+        handle.running = true;
+        active.Add(handle);
+        Step(handle);
+        return handle;
+    }
+
+    internal static void Stop(Coroutine? handle)
+    {
+        if (handle is null || !handle.running)
+            return;
+        handle.running = false;
+        anyStopped = true;
+    }
+
+    internal static void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            Coroutine c = active[i];
+            if (c.running && ReferenceEquals(c.owner, owner))
+            {
+                c.running = false;
+                anyStopped = true;
+            }
+        }
+    }
+
+    internal static void Resume()
+    {
+        int frame = Time.frameCount;
+        int count = active.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Coroutine c = active[i];
+            if (c.running && c.yieldFrame < frame && Ready(c))
+                Step(c);
+        }
+        if (anyStopped)
+        {
+            anyStopped = false;
+            active.RemoveAll(static c => !c.running);
+        }
+    }
+
+    static bool Ready(Coroutine c)
+    {
+        switch (c.kind)
+        {
+            case Coroutine.WaitKind.ScaledSeconds:
+                return Time.time >= c.resumeAt;
+            case Coroutine.WaitKind.RealSeconds:
+                return Time.realtimeSinceStartup >= c.resumeAtReal;
+            case Coroutine.WaitKind.Condition:
+                return c.waitingOn switch
+                {
+                    WaitUntil u => u.condition(),
+                    WaitWhile w => !w.condition(),
+                    _ => true,
+                };
+            case Coroutine.WaitKind.Operation:
+                return ((IAsyncOperation)c.waitingOn!).isDone;
+            case Coroutine.WaitKind.Routine:
+                return ((Coroutine)c.waitingOn!).isDone;
+            case Coroutine.WaitKind.Custom:
+                return !((CustomYieldInstruction)c.waitingOn!).keepWaiting;
+            default:
+                return true;
+        }
+    }
+
+    static void Step(Coroutine c)
+    {
+        Behaviour owner = c.owner!;
+        bool more;
+        try
+        {
+            more = c.routine!.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            more = false;
+        }
+        // The routine may have stopped itself (or everything on its component) while it ran.
+        if (!c.running)
+            return;
+        if (!more || !owner.IsAlive)
+        {
+            c.running = false;
+            anyStopped = true;
+            return;
+        }
+        object? y = c.routine!.Current;
+        c.yieldFrame = Time.frameCount;
+        c.waitingOn = y;
+        switch (y)
+        {
+            case null:
+                c.kind = Coroutine.WaitKind.NextFrame;
+                break;
+            case WaitForSeconds s:
+                c.kind = Coroutine.WaitKind.ScaledSeconds;
+                c.resumeAt = Time.time + s.seconds;
+                break;
+            case WaitForSecondsRealtime r:
+                c.kind = Coroutine.WaitKind.RealSeconds;
+                c.resumeAtReal = Time.realtimeSinceStartup + r.seconds;
+                break;
+            case WaitUntil or WaitWhile:
+                c.kind = Coroutine.WaitKind.Condition;
+                break;
+            case IAsyncOperation:
+                c.kind = Coroutine.WaitKind.Operation;
+                break;
+            case Coroutine:
+                c.kind = Coroutine.WaitKind.Routine;
+                break;
+            case CustomYieldInstruction:
+                c.kind = Coroutine.WaitKind.Custom;
+                break;
+            case IEnumerator nested:
+                c.kind = Coroutine.WaitKind.Routine;
+                c.waitingOn = Start(owner, nested);
+                break;
+            default:
+                c.kind = Coroutine.WaitKind.NextFrame;
+                break;
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using QvArena.Engine.Core;
+using QvArena.Engine.Routines;
+using QvArena.Engine.Timing;
+using QvArena.Tests.Fixtures;
+
+namespace QvArena.Tests.Engine.Routines;
+
+public class RoutineTests : EngineTest
+{
+    sealed class Host : Behaviour
+    {
+        public readonly List<string> steps = new();
+        public int invoked;
+
+        public IEnumerator Sequence()
+        {
+            steps.Add("first");
+            yield return null;
+            steps.Add("second");
+        }
+
+        public IEnumerator Wait(object instruction, string tag)
+        {
+            yield return instruction;
+            steps.Add(tag);
+        }
+
+        public IEnumerator Outer()
+        {
+            steps.Add("outer");
+            yield return Sequence();
+            steps.Add("outer done");
+        }
+
+        public IEnumerator StopsEverything()
+        {
+            steps.Add("before");
+            StopAllCoroutines();
+            yield return null;
+            steps.Add("after");
+        }
+
+        public void Tick() => invoked++;
+    }
+
+    static Host NewHost() => new GameObject("host").AddComponent<Host>();
+
+    [Fact]
+    public void FirstStepRunsInsideStartCoroutineAndTheRestNextFrame()
+    {
+        Host h = NewHost();
+        h.StartCoroutine(h.Sequence());
+        Assert.Equal(new[] { "first" }, h.steps);
+        Step();
+        Assert.Equal(new[] { "first", "second" }, h.steps);
+    }
+
+    [Theory]
+    [InlineData(1f, false, 0.5f, true)]
+    [InlineData(0.1f, false, 0.5f, false)]
+    [InlineData(0.1f, false, 5.1f, true)]
+    [InlineData(0f, false, 10f, false)]
+    [InlineData(0f, true, 0.5f, true)]
+    [InlineData(0.1f, true, 0.5f, true)]
+    public void ScaledAndRealWaitsFollowTheirClocks(float timeScale, bool realtime, float realSeconds, bool resumed)
+    {
+        Time.timeScale = timeScale;
+        Host h = NewHost();
+        object wait = realtime ? new WaitForSecondsRealtime(0.4f) : new WaitForSeconds(0.4f);
+        h.StartCoroutine(h.Wait(wait, "resumed"));
+        StepSeconds(realSeconds);
+        Assert.Equal(resumed, h.steps.Contains("resumed"));
+    }
+
+    [Fact]
+    public void ZeroSecondWaitStillWaitsAFrame()
+    {
+        Host h = NewHost();
+        h.StartCoroutine(h.Wait(new WaitForSeconds(0f), "resumed"));
+        Assert.Empty(h.steps);
+        Step();
+        Assert.Single(h.steps);
+    }
+
+    [Fact]
+    public void StopByHandleAndStopAllFromInside()
+    {
+        Host h = NewHost();
+        Coroutine c = h.StartCoroutine(h.Sequence());
+        h.StopCoroutine(c);
+        Assert.True(c.isDone);
+        h.StartCoroutine(h.StopsEverything());
+        Step(2);
+        Assert.Equal(new[] { "first", "before" }, h.steps);
+    }
+
+    [Fact]
+    public void NestedRoutineIsAwaited()
+    {
+        Host h = NewHost();
+        h.StartCoroutine(h.Outer());
+        Step(3);
+        Assert.Equal(new[] { "outer", "first", "second", "outer done" }, h.steps);
+    }
+
+    [Fact]
+    public void DeactivationStopsRoutinesAndAnInactiveObjectStartsNone()
+    {
+        Host h = NewHost();
+        Coroutine c = h.StartCoroutine(h.Wait(new WaitForSeconds(0.1f), "resumed"));
+        h.gameObject.SetActive(false);
+        Assert.True(c.isDone);
+        Coroutine none = h.StartCoroutine(h.Sequence());
+        Assert.True(none.isDone);
+        h.gameObject.SetActive(true);
+        Step(30);
+        Assert.Empty(h.steps);
+    }
+
+    [Fact]
+    public void WaitUntilAndOperationsResumeWhenTheyHold()
+    {
+        Host h = NewHost();
+        bool open = false;
+        h.StartCoroutine(h.Wait(new WaitUntil(() => open), "until"));
+        Step(3);
+        Assert.Empty(h.steps);
+        open = true;
+        Step();
+        Assert.Equal(new[] { "until" }, h.steps);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.45f, 0)]
+    [InlineData(1f, 0.55f, 1)]
+    [InlineData(0f, 5f, 0)]
+    public void InvokeRunsOnScaledTime(float timeScale, float seconds, int expected)
+    {
+        Time.timeScale = timeScale;
+        Host h = NewHost();
+        h.Invoke(nameof(Host.Tick), 0.5f);
+        StepSeconds(seconds);
+        Assert.Equal(expected, h.invoked);
+    }
+
+    [Fact]
+    public void InvokeRepeatingAndCancel()
+    {
+        Host h = NewHost();
+        h.InvokeRepeating(nameof(Host.Tick), 0.1f, 0.1f);
+        StepSeconds(0.35f);
+        Assert.Equal(3, h.invoked);
+        Assert.True(h.IsInvoking(nameof(Host.Tick)));
+        h.CancelInvoke(nameof(Host.Tick));
+        StepSeconds(0.5f);
+        Assert.Equal(3, h.invoked);
+        Assert.False(h.IsInvoking(nameof(Host.Tick)));
+    }
+}
