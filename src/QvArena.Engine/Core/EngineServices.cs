@@ -7,5 +7,11 @@ internal static class EngineServices
     public static void Install()
     {
         XR.XRSystem.Install();
+        Physics.PhysicsWorld.Install();
+        Navigation.NavigationSystem.Install();
+        Animation.AnimationSystem.Install();
+        Audio.AudioSystem.Install();
+        UI.UIPointerSystem.Install();
+        Rendering.RenderingSystem.Install();
     }
 }

@@ -9,6 +9,9 @@ public enum FramePhase
     /// <summary>Physics integration and contacts, once per fixed step, after FixedUpdate.</summary>
     Physics,
 
+    /// <summary>Navigation agents move, after Update, routines and delayed calls, before animation.</summary>
+    Navigation,
+
     /// <summary>State machines, clips, the IK pass and rig layers, after routines.</summary>
     Animation,
 

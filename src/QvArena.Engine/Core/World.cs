@@ -11,7 +11,7 @@ namespace QvArena.Engine.Core;
 /// 1. input and XR devices are sampled;
 /// 2. fixed steps, as many as scaled time owes (none at time scale 0): FixedUpdate, then physics and contacts;
 /// 3. Update;
-/// 4. timed routines and delayed calls;
+/// 4. timed routines and delayed calls, then navigation agents move;
 /// 5. animation (state machines, the IK pass, rig layers);
 /// 6. LateUpdate;
 /// 7. tracked poses, drawing, then deferred destruction and pending scene loads.
@@ -104,6 +104,7 @@ public static class World
         RoutineScheduler.Resume();
         DelayedCalls.Run();
         RunDelayedDestroys();
+        RunSystems(FramePhase.Navigation, Time.deltaTime);
         RunSystems(FramePhase.Animation, Time.deltaTime);
         RunCallbacks(lateUpdaters, Callback.LateUpdate);
         RunSystems(FramePhase.BeforeRender, Time.unscaledDeltaTime);

@@ -1,0 +1,125 @@
+using System.Text;
+using QvArena.Engine.XR;
+using Raylib_cs;
+
+namespace QvArena.Desktop.Input;
+
+/// <summary>Draws the stand-in's key map on a translucent panel (F1 toggles it) and, always, one haptic bar per hand.</summary>
+/// <remarks>Every text is encoded once, so a frame of the overlay allocates nothing.</remarks>
+public static class HelpOverlay
+{
+    const int FontSize = 14;
+    const int LineHeight = 17;
+    const int Padding = 10;
+    const int KeyColumn = 110;
+    const int ColumnWidth = 470;
+    const int BarWidth = 120;
+    const int BarHeight = 10;
+
+    static readonly Color Panel = new(0, 0, 0, 175);
+    static readonly Color KeyColour = new(255, 210, 90, 255);
+    static readonly Color TextColour = new(235, 235, 235, 255);
+    static readonly Color BarBack = new(0, 0, 0, 140);
+    static readonly Color BarFill = new(255, 140, 40, 255);
+
+    static readonly byte[][] keyNames = Encode(static e => e.keyName);
+    static readonly byte[][] descriptions = Encode(static e => e.description);
+    static readonly byte[] title = Utf8("Desktop stand-in controls (F1 hides)");
+    static readonly byte[] hint = Utf8("F1  controls");
+    static readonly byte[] leftLabel = Utf8("L");
+    static readonly byte[] rightLabel = Utf8("R");
+    static readonly byte[][] modeLines =
+    {
+        Utf8("Mouse turns the view while the right button is held"),
+        Utf8("Mouse moves the LEFT hand (T to change)"),
+        Utf8("Mouse moves the RIGHT hand (T to change)"),
+        Utf8("Mouse always turns the view (Tab to stop)"),
+    };
+
+    /// <summary>Draws the overlay over the finished scene; call after the scene, inside the frame's drawing.</summary>
+    public static void Draw(int screenWidth, int screenHeight)
+    {
+        DesktopStandIn? rig = RaylibStandInInput.standIn;
+        if (rig is null)
+            return;
+        DrawHaptics(rig, screenWidth, screenHeight);
+        if (rig.helpVisible)
+            DrawHelp(rig, screenHeight);
+        else
+            Text(hint, Padding, Padding, FontSize, TextColour);
+    }
+
+    static void DrawHaptics(DesktopStandIn rig, int screenWidth, int screenHeight)
+    {
+        int y = screenHeight - Padding - BarHeight;
+        int leftX = screenWidth / 2 - BarWidth - 30;
+        int rightX = screenWidth / 2 + 30;
+        Bar(leftLabel, leftX, y, rig.leftHaptic.currentAmplitude);
+        Bar(rightLabel, rightX, y, rig.rightHaptic.currentAmplitude);
+    }
+
+    static void Bar(byte[] label, int x, int y, float amplitude)
+    {
+        Text(label, x - 14, y - 2, FontSize, TextColour);
+        Raylib.DrawRectangle(x, y, BarWidth, BarHeight, BarBack);
+        int fill = (int)(Math.Clamp(amplitude, 0f, 1f) * BarWidth);
+        if (fill > 0)
+            Raylib.DrawRectangle(x, y, fill, BarHeight, BarFill);
+    }
+
+    static void DrawHelp(DesktopStandIn rig, int screenHeight)
+    {
+        int rows = keyNames.Length;
+        // Rows beyond the window's height wrap into further columns.
+        int rowsPerColumn = Math.Max(1, (screenHeight - 4 * Padding - 2 * LineHeight) / LineHeight);
+        int columns = (rows + rowsPerColumn - 1) / rowsPerColumn;
+        int shownRows = Math.Min(rows, rowsPerColumn);
+        int width = columns * ColumnWidth + 2 * Padding;
+        int height = (shownRows + 3) * LineHeight + 2 * Padding;
+        Raylib.DrawRectangle(Padding, Padding, width, height, Panel);
+
+        int x0 = 2 * Padding;
+        int y0 = 2 * Padding;
+        Text(title, x0, y0, FontSize, KeyColour);
+        int mode = rig.mouseHand switch
+        {
+            StandInMouseHand.Left => 1,
+            StandInMouseHand.Right => 2,
+            _ => rig.alwaysLook ? 3 : 0,
+        };
+        Text(modeLines[mode], x0, y0 + LineHeight, FontSize, TextColour);
+
+        int top = y0 + 2 * LineHeight + LineHeight / 2;
+        for (int i = 0; i < rows; i++)
+        {
+            int column = i / rowsPerColumn;
+            int x = x0 + column * ColumnWidth;
+            int y = top + (i % rowsPerColumn) * LineHeight;
+            Text(keyNames[i], x, y, FontSize, KeyColour);
+            Text(descriptions[i], x + KeyColumn, y, FontSize, TextColour);
+        }
+    }
+
+    static unsafe void Text(byte[] utf8, int x, int y, int size, Color colour)
+    {
+        fixed (byte* p = utf8)
+            Raylib.DrawText((sbyte*)p, x, y, size, colour);
+    }
+
+    static byte[][] Encode(Func<DesktopKeyMapEntry, string> pick)
+    {
+        IReadOnlyList<DesktopKeyMapEntry> entries = DesktopKeyMap.entries;
+        var lines = new byte[entries.Count][];
+        for (int i = 0; i < entries.Count; i++)
+            lines[i] = Utf8(pick(entries[i]));
+        return lines;
+    }
+
+    // Raylib wants a zero-terminated string.
+    static byte[] Utf8(string text)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+        return bytes;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using QvArena.Desktop.Input;
+using QvArena.Desktop.UI;
+using QvArena.Engine.Core;
+using QvArena.Engine.Diagnostics;
+using Raylib_cs;
+using CameraClearFlags = QvArena.Engine.Rendering.CameraClearFlags;
+using EngineCamera = QvArena.Engine.Rendering.Camera;
+using EngineColor = QvArena.Engine.Rendering.Color;
+using EngineMaterial = QvArena.Engine.Rendering.Material;
+using EngineMesh = QvArena.Engine.Rendering.Mesh;
+using EngineRenderTexture = QvArena.Engine.Rendering.RenderTexture;
+using EngineTexture = QvArena.Engine.Rendering.Texture;
+using Light = QvArena.Engine.Rendering.Light;
+using LightType = QvArena.Engine.Rendering.LightType;
+using MeshFilter = QvArena.Engine.Rendering.MeshFilter;
+using MeshRenderer = QvArena.Engine.Rendering.MeshRenderer;
+
+namespace QvArena.Desktop.Rendering;
+
+/// <summary>Draws the engine's world into the Raylib window, from the frame's Render slot.</summary>
+/// <remarks>
+/// Each frame: cameras that target a render texture draw into it first; then the main camera draws to the
+/// screen (opaque renderers, then transparent ones, then world-space canvases), screen-space canvases and the
+/// help overlay go on top, and a pending screenshot reads the finished picture before the buffers swap.
+/// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,
+/// so an object destroyed this frame is still drawn once, as the engine's other services see it.
+/// </remarks>
+public sealed class SceneRenderer : IDisposable
+{
+    // The colour a sky clear gives while there is no sky to draw.
+    static readonly Color SkyColor = new(135, 185, 230, 255);
+
+    static readonly Vector3 AmbientWithLight = new(0.35f, 0.36f, 0.4f);
+    static readonly Vector3 AmbientAlone = new(0.8f, 0.8f, 0.8f);
+
+    readonly MeshCache meshes = new();
+    readonly TextureCache textures = new();
+    readonly LitShader? lit;
+    readonly Action<float> drawSystem;
+    Raylib_cs.Material surface;
+    Texture2D whiteTexture;
+    int frame;
+    string? screenshotPath;
+
+    public SceneRenderer()
+    {
+        lit = LitShader.TryLoad();
+        surface = Raylib.LoadMaterialDefault();
+        if (lit is not null)
+            surface.Shader = lit.Shader;
+        whiteTexture = new Texture2D
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        drawSystem = Draw;
+    }
+
+    /// <summary>Puts the drawing into the frame's Render slot; call again after every world reset.</summary>
+    public void Install() => World.AddSystem(FramePhase.Render, drawSystem);
+
+    /// <summary>Writes a PNG of the next drawn frame to a path.</summary>
+    public void CaptureNextFrame(string path) => screenshotPath = path;
+
+    /// <summary>Draws the world as it stands, outside a frame: for a last picture after the loop has ended.</summary>
+    public void Redraw() => Draw(0f);
+
+    void Draw(float unscaledDelta)
+    {
+        frame++;
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        EngineCamera.SetScreenSize(width, height);
+
+        // World canvases go into their own targets first; every view below then shows them.
+        CanvasDrawer.PrepareWorldCanvases();
+        DrawRenderTextureCameras();
+
+        Raylib.BeginDrawing();
+        try
+        {
+            EngineCamera? main = EngineCamera.main;
+            if (main is not null && main.targetTexture is null)
+                DrawView(main);
+            else
+                Raylib.ClearBackground(Color.Black);
+
+            CanvasDrawer.DrawScreenCanvases(width, height);
+            HelpOverlay.Draw(width, height);
+
+            if (screenshotPath is not null)
+                WriteScreenshot(screenshotPath);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+
+        if (frame % 120 == 0)
+        {
+            meshes.Sweep(frame);
+            textures.Sweep(frame);
+        }
+    }
+
+    void DrawRenderTextureCameras()
+    {
+        IReadOnlyList<EngineCamera> cameras = EngineCamera.All;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            EngineCamera cam = cameras[i];
+            EngineRenderTexture? target = cam.targetTexture;
+            if (!cam.isActiveAndEnabled || target is null || !target.IsAlive)
+                continue;
+            if (!textures.TryGetTarget(target, frame, out RenderTexture2D rt))
+                continue;
+            Raylib.BeginTextureMode(rt);
+            DrawView(cam);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    void DrawView(EngineCamera cam)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                EngineColor bg = cam.backgroundColor;
+                bg.a = 1f;
+                Raylib.ClearBackground(RaylibSpace.ToRaylib(bg));
+                break;
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(SkyColor);
+                break;
+            default:
+                // Nothing was drawn before this view, so keeping the old picture would show stale frames.
+                Raylib.ClearBackground(Color.Black);
+                break;
+        }
+
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        Camera3D view = RaylibSpace.ToCamera3D(cam);
+        Raylib.BeginMode3D(view);
+        SetLight();
+        DrawRenderers(cam, false);
+        DrawRenderers(cam, true);
+        CanvasDrawer.DrawWorldCanvases(view);
+        Raylib.EndMode3D();
+    }
+
+    void SetLight()
+    {
+        if (lit is null)
+            return;
+        IReadOnlyList<Light> lights = Light.All;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light light = lights[i];
+            if (!light.isActiveAndEnabled || light.type != LightType.Directional)
+                continue;
+            EngineColor c = light.color * light.intensity;
+            Vector3 direction = Vector3.Normalize(RaylibSpace.ToRaylib(light.transform.forward));
+            lit.SetLight(direction, new Vector3(c.r, c.g, c.b), AmbientWithLight);
+            return;
+        }
+        lit.SetLight(-Vector3.UnitY, Vector3.Zero, AmbientAlone);
+    }
+
+    unsafe void DrawRenderers(EngineCamera cam, bool transparentPass)
+    {
+        IReadOnlyList<MeshRenderer> renderers = MeshRenderer.All;
+        int mask = cam.cullingMask;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer renderer = renderers[i];
+            if (!renderer.isActiveAndEnabled || (mask & (1 << renderer.gameObject.layer)) == 0)
+                continue;
+            EngineMesh? mesh = renderer.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh is null || !mesh.IsAlive)
+                continue;
+            EngineMaterial? material = renderer.sharedMaterial;
+            if (material is not null && !material.IsAlive)
+                material = null;
+            bool transparent = material is not null && (material.shader.isTransparent || material.color.a < 0.999f);
+            if (transparent != transparentPass)
+                continue;
+            if (!meshes.TryGet(mesh, frame, out Raylib_cs.Mesh gpuMesh))
+                continue;
+
+            MaterialMap* albedo = &surface.Maps[(int)MaterialMapIndex.Albedo];
+            // A renderer without a material shows magenta, so the gap is visible rather than silent.
+            albedo->Color = material is null ? Color.Magenta : RaylibSpace.ToRaylib(material.color);
+            EngineTexture? mainTexture = material?.mainTexture;
+            albedo->Texture = mainTexture is not null && mainTexture.IsAlive && textures.TryGetTexture(mainTexture, frame, out Texture2D tex)
+                ? tex
+                : whiteTexture;
+            if (lit is not null)
+            {
+                Vector2 scale = material?.mainTextureScale ?? Vector2.One;
+                Vector2 offset = material?.mainTextureOffset ?? Vector2.Zero;
+                lit.SetSurface(material is null || material.shader.isLit, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+            }
+            Raylib.DrawMesh(gpuMesh, surface, RaylibSpace.ModelMatrix(renderer.transform.localToWorldMatrix));
+        }
+    }
+
+    void WriteScreenshot(string path)
+    {
+        screenshotPath = null;
+        // Shapes and text are batched; flush them so the read-back sees the whole picture.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder is not null)
+                Directory.CreateDirectory(folder);
+            if (Raylib.ExportImage(image, path))
+                Log.Info("Screenshot written to " + path);
+            else
+                Log.Error("Could not write the screenshot to " + path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        lit?.Dispose();
+    }
+}

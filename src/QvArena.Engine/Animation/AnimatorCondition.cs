@@ -1,0 +1,21 @@
+namespace QvArena.Engine.Animation;
+
+/// <summary>One test on a parameter that a transition needs before it fires.</summary>
+public readonly struct AnimatorCondition
+{
+    public AnimatorCondition(AnimatorConditionMode mode, float threshold, string parameter)
+    {
+        this.mode = mode;
+        this.threshold = threshold;
+        this.parameter = parameter;
+        parameterHash = Animator.StringToHash(parameter);
+    }
+
+    public AnimatorConditionMode mode { get; }
+
+    public float threshold { get; }
+
+    public string parameter { get; }
+
+    public int parameterHash { get; }
+}

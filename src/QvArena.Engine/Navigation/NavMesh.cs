@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace QvArena.Engine.Navigation;
+
+/// <summary>The walkable floor of the loaded arena and the queries on it.</summary>
+/// <remarks>
+/// There is no baked mesh: a scene sets a <see cref="NavFloor"/> (a disc with holes and obstacles) in code, and
+/// every query answers from those shapes. Sampling uses the floor's own outline; agents keep their radius off
+/// the rim and off every shape. A world reset clears the floor.
+/// </remarks>
+public static class NavMesh
+{
+    /// <summary>The area mask that accepts every area.</summary>
+    public const int AllAreas = -1;
+
+    // The whole floor is the default walkable area, area 0.
+    internal const int FloorAreaBit = 1;
+
+    static readonly Dictionary<int, NavGraph> graphs = new();
+
+    /// <summary>The floor in use, or null when the scene has none.</summary>
+    public static NavFloor? floor { get; private set; }
+
+    /// <summary>Makes the given floor the walkable area; its shapes can no longer change.</summary>
+    public static void SetFloor(NavFloor newFloor)
+    {
+        ArgumentNullException.ThrowIfNull(newFloor);
+        newFloor.locked = true;
+        floor = newFloor;
+        graphs.Clear();
+    }
+
+    /// <summary>Removes the walkable area: sampling finds nothing and agents stand still.</summary>
+    public static void Clear()
+    {
+        floor = null;
+        graphs.Clear();
+    }
+
+    /// <summary>Finds the walkable point nearest to source (at the floor's height) within maxDistance, measured in three dimensions.</summary>
+    public static bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        hit = default;
+        NavFloor? f = floor;
+        if (f is null || (areaMask & FloorAreaBit) == 0 || !(maxDistance >= 0f))
+            return false;
+        if (!f.Nearest(NavFloor.Flat(source), 0f, out Vector2 p))
+            return false;
+        var position = new Vector3(p.X, f.height, p.Y);
+        float distance = Vector3.Distance(source, position);
+        if (distance > maxDistance)
+            return false;
+        hit.position = position;
+        hit.normal = Vector3.UnitY;
+        hit.distance = distance;
+        hit.mask = FloorAreaBit;
+        hit.hit = true;
+        return true;
+    }
+
+    /// <summary>Walks the floor from source toward target and reports the first point where the way is closed; true when blocked.</summary>
+    /// <remarks>Both points are taken at the floor's height; a source off the walkable area is blocked at once.</remarks>
+    public static bool Raycast(Vector3 source, Vector3 target, out NavMeshHit hit, int areaMask)
+    {
+        hit = default;
+        NavFloor? f = floor;
+        Vector2 a = NavFloor.Flat(source);
+        Vector2 b = NavFloor.Flat(target);
+        if (f is null || (areaMask & FloorAreaBit) == 0 || !f.IsWalkable(a, 0f))
+        {
+            hit.position = source;
+            hit.hit = true;
+            return true;
+        }
+        hit.normal = Vector3.UnitY;
+        hit.mask = FloorAreaBit;
+        // Marching in 5 cm steps, then halving the last step, finds the edge to about a millimetre.
+        float length = Vector2.Distance(a, b);
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / 0.05f));
+        Vector2 lastFree = a;
+        for (int i = 1; i <= steps; i++)
+        {
+            Vector2 p = Vector2.Lerp(a, b, (float)i / steps);
+            if (f.IsWalkable(p, 0f))
+            {
+                lastFree = p;
+                continue;
+            }
+            Vector2 blocked = p;
+            for (int k = 0; k < 12; k++)
+            {
+                Vector2 mid = (lastFree + blocked) * 0.5f;
+                if (f.IsWalkable(mid, 0f))
+                    lastFree = mid;
+                else
+                    blocked = mid;
+            }
+            hit.position = new Vector3(lastFree.X, f.height, lastFree.Y);
+            hit.distance = Vector2.Distance(a, lastFree);
+            hit.hit = true;
+            return true;
+        }
+        hit.position = new Vector3(b.X, f.height, b.Y);
+        hit.distance = length;
+        return false;
+    }
+
+    /// <summary>The corner graph for one clearance, built on first use.</summary>
+    internal static NavGraph? GraphFor(float clearance)
+    {
+        NavFloor? f = floor;
+        if (f is null)
+            return null;
+        // Centimetre keys: agents of nearly the same size share a graph; the corners' margin is far larger than the rounding.
+        int key = (int)MathF.Round(clearance * 100f);
+        if (!graphs.TryGetValue(key, out NavGraph? graph))
+        {
+            graph = new NavGraph(f, key / 100f);
+            graphs.Add(key, graph);
+        }
+        return graph;
+    }
+}

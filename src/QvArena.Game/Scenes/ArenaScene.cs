@@ -1,0 +1,135 @@
+using QvArena.Engine.Input;
+using QvArena.Engine.Rendering;
+using QvArena.Engine.UI;
+
+namespace QvArena.Game.Scenes;
+
+/// <summary>"Arena": the round floor with its low wall, the match loop, the pause menu, the profile data and the HUD around the player.</summary>
+public static class ArenaScene
+{
+    const float ArenaRadius = 14f;
+    const float FloorThickness = 0.1f;
+
+    static readonly Color ArenaFloorColor = new(0.36f, 0.33f, 0.3f);
+    static readonly Color WallColor = new(0.75f, 0.55f, 0.2f);
+    static readonly Color HealthColor = new(0.85f, 0.2f, 0.2f);
+    static readonly Color ManaColor = new(0.25f, 0.5f, 1f);
+    static readonly Color EnemyHealthColor = new(0.9f, 0.35f, 0.15f);
+
+    public static void Build()
+    {
+        BuildArena();
+        SceneProps.Sun(new Vector3(55f, 35f, 0f), 1f);
+        SceneProps.PointLight("Arena Light", new Vector3(0f, 8f, 0f), 25f, 0.6f, new Color(1f, 0.92f, 0.8f));
+
+        PlayerRigBuilder rig = PlayerRigBuilder.Build(Vector3.Zero, 0f, "MENU: pause", "TRIGGER: cast\nGRIP: grab");
+
+        var system = new GameObject("Game System");
+        // Asleep while built: the director enables its pause action and the data bridge reads its tables when they wake.
+        system.SetActive(false);
+
+        QV_GameDirector director = new GameObject("Game Director", system.transform).AddComponent<QV_GameDirector>();
+        director.hmdToCalibrate = rig.camera.transform;
+        director.playerRig = rig.root.transform;
+        director.pauseCanvas = BuildPauseMenu(director, rig.camera).gameObject;
+        var pause = new InputAction("Pause", InputActionType.Button);
+        pause.AddBinding("<XRController>{LeftHand}/menuButton");
+        pause.AddBinding("<Keyboard>/escape");
+        pause.AddBinding("<Keyboard>/p");
+        director.pauseAction = new InputActionProperty(pause);
+
+        new GameObject("Wave Director", system.transform).AddComponent<QV_WaveDirector>();
+
+        QV_DataBridge bridge = new GameObject("Data Bridge", system.transform).AddComponent<QV_DataBridge>();
+        bridge.playersJson = TextAsset.Load(QV_DataBridge.PlayersAssetPath);
+        bridge.weaponsJson = TextAsset.Load(QV_DataBridge.WeaponsAssetPath);
+        bridge.enemiesJson = TextAsset.Load(QV_DataBridge.EnemiesAssetPath);
+
+        QV_UIManager hud = new GameObject("HUD Manager", system.transform).AddComponent<QV_UIManager>();
+        BuildHud(hud, rig);
+
+        system.SetActive(true);
+    }
+
+    static void BuildArena()
+    {
+        // A flat cylinder is the disc; its top face is the floor plane y = 0.
+        GameObject floor = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
+        floor.name = "Arena Floor";
+        floor.tag = "Ground";
+        floor.transform.position = new Vector3(0f, -FloorThickness * 0.5f, 0f);
+        floor.transform.localScale = new Vector3(ArenaRadius * 2f, FloorThickness * 0.5f, ArenaRadius * 2f);
+        floor.GetComponent<MeshRenderer>()!.material.color = ArenaFloorColor;
+        SceneProps.FloorCollider("Arena Floor Collider", ArenaRadius * 2f, ArenaRadius * 2f);
+
+        // Marks on the floor give the eye a sense of distance and of the centre.
+        GameObject centre = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
+        centre.name = "Centre Mark";
+        centre.transform.position = new Vector3(0f, 0.002f, 0f);
+        centre.transform.localScale = new Vector3(3f, 0.002f, 3f);
+        centre.GetComponent<MeshRenderer>()!.material.color = new Color(0.5f, 0.42f, 0.3f);
+
+        SceneProps.Ring("Arena Wall", ArenaRadius, 64, 0.35f, 0.3f, WallColor);
+    }
+
+    static Canvas BuildPauseMenu(QV_GameDirector director, Camera eventCamera)
+    {
+        // The director places the menu in front of the head when it opens; until then it waits hidden.
+        Canvas canvas = UiBuilder.WorldCanvas("Pause Menu", null, new Vector3(0f, 1.6f, 1.8f), Quaternion.Identity,
+            new Vector2(600f, 400f), 0.001f, eventCamera);
+        Transform t = canvas.transform;
+        UiBuilder.Background(t, UiBuilder.PanelColor);
+        UiBuilder.Label("Title", t, "Paused", new Vector2(0f, 110f), new Vector2(560f, 110f), 80, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiBuilder.Button("Resume Button", t, "Resume", new Vector2(0f, -90f), new Vector2(340f, 110f), director.TogglePause);
+        canvas.gameObject.SetActive(false);
+        return canvas;
+    }
+
+    static void BuildHud(QV_UIManager hud, PlayerRigBuilder rig)
+    {
+        Camera cam = rig.camera;
+        Transform rigRoot = rig.root.transform;
+
+        // Above the eyes and a little ahead, tipped toward them: seen with a glance up, never in the way of a fight.
+        Canvas main = UiBuilder.WorldCanvas("HUD Canvas", rigRoot, new Vector3(0f, 2.15f, 2.2f), Quaternion.Euler(-14f, 0f, 0f),
+            new Vector2(1600f, 240f), 0.001f, cam);
+        Transform m = main.transform;
+        UiBuilder.Background(m, UiBuilder.PanelColor);
+        UiBuilder.Label("Health Label", m, "HEALTH", new Vector2(-690f, 50f), new Vector2(160f, 50f), 30, TextAnchor.MiddleLeft);
+        hud.hpBar = UiBuilder.Bar("Health Bar", m, new Vector2(-390f, 50f), new Vector2(420f, 44f), HealthColor);
+        UiBuilder.Label("Mana Label", m, "MANA", new Vector2(-690f, -40f), new Vector2(160f, 50f), 30, TextAnchor.MiddleLeft);
+        hud.manaBar = UiBuilder.Bar("Mana Bar", m, new Vector2(-390f, -40f), new Vector2(420f, 44f), ManaColor);
+        UiBuilder.Label("Time Label", m, "TIME", new Vector2(0f, 80f), new Vector2(300f, 50f), 30);
+        hud.txtTimer = UiBuilder.Label("Timer", m, "03:00", new Vector2(0f, -20f), new Vector2(340f, 130f), 110, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiBuilder.Label("Score Label", m, "SCORE", new Vector2(500f, 60f), new Vector2(400f, 50f), 30);
+        hud.txtScore = UiBuilder.Label("Score", m, "0", new Vector2(500f, -30f), new Vector2(400f, 100f), 80, TextAnchor.MiddleCenter, FontStyle.Bold);
+        hud.txtScore.color = UiBuilder.AccentColor;
+
+        // Straight ahead at eye height, where a combo or a blast lands.
+        Canvas popup = UiBuilder.WorldCanvas("Popup Canvas", rigRoot, new Vector3(0f, 1.75f, 1.8f), Quaternion.Identity,
+            new Vector2(256f, 256f), 0.0015f, cam);
+        Image picture = UiBuilder.Panel("Popup Image", popup.transform, Vector2.Zero, new Vector2(256f, 256f), Color.white);
+        picture.raycastTarget = false;
+        picture.preserveAspect = true;
+        hud.comboSprite = HudSprites.ComboStar();
+        hud.blastSprite = HudSprites.BlastRing();
+        picture.sprite = hud.comboSprite;
+        picture.gameObject.SetActive(false);
+        hud.popupImage = picture;
+
+        // Floats over the enemy last hit; the HUD moves it and fades it through its group.
+        Canvas enemy = UiBuilder.WorldCanvas("Enemy HUD Canvas", null, new Vector3(0f, 2.7f, 6f), Quaternion.Identity,
+            new Vector2(400f, 110f), 0.0015f, cam);
+        CanvasGroup group = enemy.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.interactable = false;
+        group.blocksRaycasts = false;
+        Transform e = enemy.transform;
+        UiBuilder.Background(e, UiBuilder.PanelColor);
+        hud.txtEnemyName = UiBuilder.Label("Enemy Name", e, "ENEMY", new Vector2(0f, 25f), new Vector2(380f, 50f), 34, TextAnchor.MiddleCenter, FontStyle.Bold);
+        hud.enemyHpBar = UiBuilder.Bar("Enemy Health Bar", e, new Vector2(0f, -28f), new Vector2(370f, 30f), EnemyHealthColor);
+        hud.enemyHUDGroup = group;
+
+        hud.allCanvasToAutoAssign = new List<Canvas?> { main, popup, enemy };
+    }
+}

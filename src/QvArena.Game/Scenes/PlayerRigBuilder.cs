@@ -1,0 +1,99 @@
+using QvArena.Engine.Input;
+using QvArena.Engine.Rendering;
+using QvArena.Engine.UI;
+using QvArena.Engine.XR;
+
+namespace QvArena.Game.Scenes;
+
+/// <summary>The player's rig as every scene carries it: root with body and character, avatar mount, tracked head and hands, wrist canvases.</summary>
+internal sealed class PlayerRigBuilder
+{
+    // Before the first tracked frame the head stands where a standing adult's eyes are, so the first picture is sensible.
+    const float RestEyeHeight = 1.6f;
+
+    const float WristMetresPerPixel = 0.0005f;
+
+    public GameObject root = null!;
+    public Camera camera = null!;
+    public Transform leftHand = null!;
+    public Transform rightHand = null!;
+    public QV_Character character = null!;
+    public QV_WristHUD wristHud = null!;
+
+    /// <summary>Builds the rig at a place on the floor, facing along the given yaw; the rig wakes when the builder is done.</summary>
+    public static PlayerRigBuilder Build(Vector3 position, float yawDegrees, string leftWristText, string rightWristText)
+    {
+        var rig = new PlayerRigBuilder();
+        var root = new GameObject("XR Origin") { tag = "Player" };
+        // Built asleep: the character and the wrist HUD read their settings when they wake.
+        root.SetActive(false);
+        root.transform.SetPositionAndRotation(position, Quaternion.Euler(0f, yawDegrees, 0f));
+        rig.root = root;
+
+        CharacterController body = root.AddComponent<CharacterController>();
+        body.height = 1.8f;
+        body.radius = 0.25f;
+        body.center = new Vector3(0f, 0.9f, 0f);
+
+        QV_Character character = root.AddComponent<QV_Character>();
+        character.isPlayer = true;
+        character.profileID = "player_default";
+        rig.character = character;
+
+        // Where the avatar builder will put the built avatar; empty until then.
+        _ = new GameObject("AvatarMount", root.transform);
+
+        var head = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
+        head.transform.localPosition = new Vector3(0f, RestEyeHeight, 0f);
+        Camera camera = head.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.Skybox;
+        camera.nearClipPlane = 0.05f;
+        Track(head, "<XRHMD>/centerEyePosition", "<XRHMD>/centerEyeRotation");
+        rig.camera = camera;
+
+        rig.leftHand = Controller(root.transform, "Left Controller", "LeftHand", -1f);
+        rig.rightHand = Controller(root.transform, "Right Controller", "RightHand", 1f);
+
+        QV_WristHUD wrist = root.AddComponent<QV_WristHUD>();
+        wrist.wristCanvasL = WristCanvas(rig.leftHand, "Wrist Canvas L", leftWristText, camera).gameObject;
+        wrist.wristCanvasR = WristCanvas(rig.rightHand, "Wrist Canvas R", rightWristText, camera).gameObject;
+        rig.wristHud = wrist;
+
+        root.SetActive(true);
+        return rig;
+    }
+
+    static void Track(GameObject go, string position, string rotation)
+    {
+        TrackedPoseDriver driver = go.AddComponent<TrackedPoseDriver>();
+        driver.positionInput = new InputActionProperty(new InputAction(go.name + " Position", InputActionType.Value, position));
+        driver.rotationInput = new InputActionProperty(new InputAction(go.name + " Rotation", InputActionType.Value, rotation));
+        driver.trackingType = TrackingType.RotationAndPosition;
+        driver.updateType = UpdateType.UpdateAndBeforeRender;
+    }
+
+    static Transform Controller(Transform root, string name, string hand, float side)
+    {
+        var controller = new GameObject(name, root);
+        // Where the stand-in rests a hand, until the first tracked frame.
+        controller.transform.localPosition = new Vector3(0.25f * side, RestEyeHeight - 0.45f, 0.35f);
+        Track(controller, "<XRController>{" + hand + "}/devicePosition", "<XRController>{" + hand + "}/deviceRotation");
+
+        GameObject model = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+        model.name = "Hand Model";
+        model.transform.SetParent(controller.transform, false);
+        model.transform.localScale = new Vector3(0.08f, 0.06f, 0.11f);
+        model.GetComponent<MeshRenderer>()!.material.color = side < 0f ? new Color(0.3f, 0.6f, 1f) : new Color(1f, 0.45f, 0.3f);
+        return controller.transform;
+    }
+
+    static Canvas WristCanvas(Transform hand, string name, string text, Camera camera)
+    {
+        // On the back of the wrist, tilted up toward the eyes; facing away from them, as a readable panel does.
+        Canvas canvas = UiBuilder.WorldCanvas(name, hand, new Vector3(0f, 0.04f, -0.1f), Quaternion.Euler(55f, 0f, 0f),
+            new Vector2(240f, 120f), WristMetresPerPixel, camera);
+        UiBuilder.Background(canvas.transform, UiBuilder.PanelColor);
+        UiBuilder.Label("Text", canvas.transform, text, Vector2.Zero, new Vector2(224f, 110f), 26);
+        return canvas;
+    }
+}
