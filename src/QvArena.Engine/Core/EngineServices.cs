@@ -7,6 +7,8 @@ internal static class EngineServices
     public static void Install()
     {
         XR.XRSystem.Install();
+        // Poses follow the actions that the input system has just updated.
+        XR.TrackedPoseDriver.Install();
         Physics.PhysicsWorld.Install();
         Navigation.NavigationSystem.Install();
         Animation.AnimationSystem.Install();

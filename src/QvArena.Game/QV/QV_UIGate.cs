@@ -18,6 +18,7 @@ public static class QV_UIGate
         float now = Time.unscaledTime;
         if (now - lastPassTime < cooldownSeconds)
             return false;
+        lastPassTime = now;
         return true;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using QvArena.Engine.Core;
 using QvArena.Engine.Input;
 using QvArena.Engine.Maths;
@@ -14,14 +13,14 @@ public class TrackedPoseDriverTests : EngineTest
     static readonly Vector3 HeadPose = new(0.2f, 1.6f, -0.3f);
     static readonly Quaternion HeadTurn = Quaternion.Euler(10f, 30f, 0f);
 
-    readonly ScriptedXRRig rig = new ScriptedXRRig().Connect();
-    readonly GameObject root = new("XR Origin");
+    readonly ScriptedXRRig rig;
+    readonly GameObject root;
 
     public TrackedPoseDriverTests()
     {
-        // The engine installs the driver at every world reset; a second install in the same world is harmless,
-        // and keeps this test independent of where the engine's service list puts it.
-        typeof(TrackedPoseDriver).GetMethod("Install", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null);
+        // Made here, after the base constructor's world reset, which would drop them.
+        rig = new ScriptedXRRig().Connect();
+        root = new GameObject("XR Origin");
         root.transform.SetPositionAndRotation(new Vector3(5f, 0f, 2f), Quaternion.Euler(0f, 90f, 0f));
         rig.head.SetPose(HeadPose, HeadTurn);
     }
