@@ -357,13 +357,13 @@ public static class CanvasDrawer
 
     static unsafe void DrawText(Text text, Rectangle dest, float scale, RlColor color)
     {
-        string s = text.text;
+        ReadOnlySpan<char> s = text.chars;
         if (s.Length == 0)
             return;
         int needed = Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
         if (utf8.Length < needed)
             utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
-        int length = Encoding.UTF8.GetBytes(s.AsSpan(), utf8);
+        int length = Encoding.UTF8.GetBytes(s, utf8);
         utf8[length] = 0;
 
         float size = MathF.Max(1f, text.fontSize * MathF.Abs(scale));

@@ -44,6 +44,9 @@ public abstract class Component : EngineObject
 
     public void SendMessage(string methodName, object? argument = null) => owner.SendMessage(methodName, argument);
 
+    /// <summary>Sends a value argument to the components of this object without boxing it.</summary>
+    public void SendMessage<T>(string methodName, T argument) where T : struct => owner.SendMessage(methodName, argument);
+
     /// <summary>Called by the engine once the component is attached, before any callback; engine components set up here.</summary>
     internal virtual void OnAttached() { }
 

@@ -19,7 +19,14 @@ internal static class DelayedCalls
 
     static readonly List<Call> calls = new();
 
-    public static void Reset() => calls.Clear();
+    // Spent calls are kept for reuse: a component that invokes on every hit or every spawn must not cost an object each time.
+    static readonly Stack<Call> spare = new();
+
+    public static void Reset()
+    {
+        calls.Clear();
+        spare.Clear();
+    }
 
     public static void Add(Behaviour owner, string methodName, float delay, float repeatRate)
     {
@@ -40,7 +47,14 @@ internal static class DelayedCalls
         }
         if (!float.IsFinite(delay) || delay < 0f)
             delay = 0f;
-        calls.Add(new Call { owner = owner, method = methodName, target = target, due = Time.time + delay, repeat = repeatRate });
+        Call call = spare.Count > 0 ? spare.Pop() : new Call();
+        call.owner = owner;
+        call.method = methodName;
+        call.target = target;
+        call.due = Time.time + delay;
+        call.repeat = repeatRate;
+        call.cancelled = false;
+        calls.Add(call);
     }
 
     public static void Cancel(Behaviour owner, string? methodName)
@@ -89,6 +103,20 @@ internal static class DelayedCalls
                 Log.Exception(e.InnerException ?? e);
             }
         }
-        calls.RemoveAll(static c => c.cancelled || c.owner.destroyRequested);
+        // Calls that the invoked methods added, at the end of the list, are kept in order with the rest.
+        int kept = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            Call c = calls[i];
+            if (c.cancelled || c.owner.destroyRequested)
+            {
+                c.owner = null!;
+                c.target = null;
+                spare.Push(c);
+                continue;
+            }
+            calls[kept++] = c;
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
     }
 }

@@ -260,8 +260,14 @@ public sealed class GameObject : EngineObject
     /// <summary>Calls every method of that name on this object's components, at once; no receiver is required.</summary>
     public void SendMessage(string methodName, object? argument = null) => Messages.Send(this, methodName, argument, false);
 
+    /// <summary>Sends a value argument without boxing it, for receivers that take exactly its type; others get it boxed.</summary>
+    public void SendMessage<T>(string methodName, T argument) where T : struct => Messages.Send(this, methodName, argument, false);
+
     /// <summary>Sends to this object and every object below it.</summary>
     public void BroadcastMessage(string methodName, object? argument = null) => Messages.Send(this, methodName, argument, true);
+
+    /// <summary>Broadcasts a value argument without boxing it, as <see cref="SendMessage{T}(string, T)"/> does.</summary>
+    public void BroadcastMessage<T>(string methodName, T argument) where T : struct => Messages.Send(this, methodName, argument, true);
 
     /// <summary>The first active object of that name in the loaded scenes.</summary>
     public static GameObject? Find(string name) => World.FindByName(name);

@@ -40,7 +40,12 @@ internal static class Messages
         return found.ToArray();
     });
 
-    public static void Send(GameObject target, string methodName, object? argument, bool toChildren)
+    public static void Send(GameObject target, string methodName, object? argument, bool toChildren) =>
+        Send<object?>(target, methodName, argument, toChildren);
+
+    // Generic so that a value argument reaches a receiver of exactly its type without being boxed: the JIT makes one
+    // copy of this walk per value type, and reference arguments share the object one.
+    public static void Send<T>(GameObject target, string methodName, T argument, bool toChildren)
     {
         if (target.destroyRequested)
             return;
@@ -64,41 +69,73 @@ internal static class Messages
             Send(kids[i].gameObject, methodName, argument, true);
     }
 
-    static void Deliver(Behaviour b, string methodName, object? argument)
+    static void Deliver<T>(Behaviour b, string methodName, T argument)
     {
         Receiver[] receivers = Find(b.GetType(), methodName);
         for (int m = 0; m < receivers.Length; m++)
         {
             MethodInfo method = receivers[m].method;
             Type? pt = receivers[m].parameter;
-            try
+            if (pt is null)
             {
-                if (pt is null)
-                {
-                    method.Invoke(b, null);
-                    return;
-                }
-                if (argument is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(argument))
-                {
-                    object?[] args = argumentArrays.Count > 0 ? argumentArrays.Pop() : new object?[1];
-                    args[0] = argument;
-                    try
-                    {
-                        method.Invoke(b, args);
-                    }
-                    finally
-                    {
-                        args[0] = null;
-                        argumentArrays.Push(args);
-                    }
-                    return;
-                }
-            }
-            catch (TargetInvocationException e)
-            {
-                Log.Exception(e.InnerException ?? e);
+                Invoke(b, method, false, null);
                 return;
             }
+            if (typeof(T).IsValueType)
+            {
+                if (pt == typeof(T) && method.ReturnType == typeof(void))
+                {
+                    try
+                    {
+                        TypedReceiver<T>.For(method).Invoke(b, argument);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                    }
+                    return;
+                }
+                // A receiver that takes object, an interface or a nullable of it gets the value boxed, as any caller would.
+                if (pt.IsAssignableFrom(typeof(T)))
+                {
+                    Invoke(b, method, true, argument);
+                    return;
+                }
+                continue;
+            }
+            object? boxed = argument;
+            if (boxed is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(boxed))
+            {
+                Invoke(b, method, true, boxed);
+                return;
+            }
+        }
+    }
+
+    static void Invoke(Behaviour b, MethodInfo method, bool withArgument, object? argument)
+    {
+        try
+        {
+            if (!withArgument)
+            {
+                method.Invoke(b, null);
+                return;
+            }
+            object?[] args = argumentArrays.Count > 0 ? argumentArrays.Pop() : new object?[1];
+            args[0] = argument;
+            try
+            {
+                method.Invoke(b, args);
+            }
+            finally
+            {
+                args[0] = null;
+                argumentArrays.Push(args);
+            }
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Exception(e.InnerException ?? e);
         }
     }
 }

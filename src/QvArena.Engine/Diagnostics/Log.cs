@@ -8,8 +8,34 @@ public delegate void LogHandler(string message, string stackTrace, LogType type)
 /// <summary>The engine's log: every message goes to the subscribers and, unless muted, to standard error.</summary>
 public static class Log
 {
+    // Kept as an array that is replaced on every change, so that a message walks a snapshot a subscriber cannot change
+    // and logging does not allocate an invocation list per message.
+    static LogHandler[] handlers = [];
+
     /// <summary>Raised on the main thread for every message, in the order they were logged.</summary>
-    public static event LogHandler? MessageReceived;
+    public static event LogHandler? MessageReceived
+    {
+        add
+        {
+            if (value is null)
+                return;
+            LogHandler[] next = new LogHandler[handlers.Length + 1];
+            handlers.CopyTo(next, 0);
+            next[^1] = value;
+            handlers = next;
+        }
+        remove
+        {
+            // The last subscription of that handler goes, as a delegate's removal would take it.
+            int at = value is null ? -1 : Array.LastIndexOf(handlers, value);
+            if (at < 0)
+                return;
+            LogHandler[] next = new LogHandler[handlers.Length - 1];
+            Array.Copy(handlers, 0, next, 0, at);
+            Array.Copy(handlers, at + 1, next, at, handlers.Length - at - 1);
+            handlers = next;
+        }
+    }
 
     /// <summary>Whether messages are echoed to standard error (tests turn this off).</summary>
     public static bool WriteToStandardError { get; set; } = true;
@@ -33,7 +59,7 @@ public static class Log
     }
 
     /// <summary>Drops every subscriber; the engine calls it when it is reset between runs.</summary>
-    public static void ClearSubscribers() => MessageReceived = null;
+    public static void ClearSubscribers() => handlers = [];
 
     static string Text(object? message) => message?.ToString() ?? "Null";
 
@@ -55,14 +81,12 @@ public static class Log
         }
 
         // A subscriber that throws must not take the log down with it, nor recurse into itself.
-        LogHandler? handlers = MessageReceived;
-        if (handlers == null)
-            return;
-        foreach (LogHandler handler in handlers.GetInvocationList().Cast<LogHandler>())
+        LogHandler[] current = handlers;
+        for (int i = 0; i < current.Length; i++)
         {
             try
             {
-                handler(message, stackTrace, type);
+                current[i](message, stackTrace, type);
             }
             catch (Exception e)
             {

@@ -37,6 +37,8 @@ public static class DesktopKeyMap
         Row(Key.Tab, StandInControl.ToggleAlwaysLook, "look with the mouse without holding a button"),
         Row(Key.Backspace, StandInControl.ResetPose, "reset head and hands"),
         Row(Key.F1, StandInControl.ToggleHelp, "show / hide this help"),
+        // A program key of the game's desktop view, not a stand-in control; it rides on a control slot nothing reads.
+        new(Key.F2, MouseButton.None, KeyNames.DisplayName(Key.F2), StandInControl.MouseWheel, "view: headset / avatar from outside"),
         new(Key.None, MouseButton.Right, "Right mouse", StandInControl.LookOrHandGrip, "hold to look; moving a hand: that hand's grip"),
         new(Key.None, MouseButton.Left, "Left mouse", StandInControl.HandTrigger, "moving a hand: that hand's trigger"),
         new(Key.None, MouseButton.None, "Mouse move", StandInControl.MouseMotion, "look, or move the chosen hand across the view"),

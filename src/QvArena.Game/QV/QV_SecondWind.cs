@@ -7,6 +7,8 @@ public class QV_SecondWind : Behaviour
 
     public bool isActive;
 
+    public bool compensatePlayerMove = true;
+
     public bool available;
 
     protected override void Awake() => Instance = this;
@@ -21,6 +23,9 @@ public class QV_SecondWind : Behaviour
     }
 
     public void ResetForRun() => isActive = false;
+
+    /// <summary>The player landed a hit in time: the window closes (the full one also heals and ends the slow motion).</summary>
+    public void Succeed() => isActive = false;
 
     public static void Cancel()
     {

@@ -75,13 +75,23 @@ public class QV_UIManager : Behaviour
             return;
         lastTimerSeconds = s;
         if (EngineObject.Exists(txtTimer))
-            txtTimer!.text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", s / 60, s % 60);
+            txtTimer!.SetText(FormatClock(s, stackalloc char[16]));
+    }
+
+    /// <summary>"{0:00}:{1:00}" of whole minutes and seconds, without making a string.</summary>
+    static ReadOnlySpan<char> FormatClock(int totalSeconds, Span<char> into)
+    {
+        (totalSeconds / 60).TryFormat(into, out int n, "00", CultureInfo.InvariantCulture);
+        into[n++] = ':';
+        (totalSeconds % 60).TryFormat(into[n..], out int m, "00", CultureInfo.InvariantCulture);
+        return into[..(n + m)];
     }
 
     public void SetScore(int score)
     {
+        // The plain decimal number ("{0}"), written into the text's own buffer: scores change on every hit.
         if (EngineObject.Exists(txtScore))
-            txtScore!.text = string.Format(CultureInfo.InvariantCulture, "{0}", score);
+            txtScore!.SetNumber(score);
     }
 
     public void ShowEnemyHealth(Transform? target, float hp, float maxHp, string? name)

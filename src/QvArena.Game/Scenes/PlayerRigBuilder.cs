@@ -59,6 +59,7 @@ internal sealed class PlayerRigBuilder
         wrist.wristCanvasR = WristCanvas(rig.rightHand, "Wrist Canvas R", rightWristText, camera).gameObject;
         rig.wristHud = wrist;
 
+        AvatarRig.Attach(rig);
         root.SetActive(true);
         return rig;
     }

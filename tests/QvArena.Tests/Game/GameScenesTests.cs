@@ -145,6 +145,8 @@ public class GameScenesTests : EngineTest
     public void The_arena_clock_ends_the_match_after_three_minutes_and_the_ending_returns_to_boot_five_seconds_later()
     {
         const float delta = 1f / 30f;
+        // Enemies fight back: an idle player would die long before the clock runs out.
+        QV_Settings.Immortal = true;
         SceneManager.LoadScene("Arena");
         for (int i = 0; i < 200 * 30 && !loads.Exists(static l => l.scene == "Boot"); i++)
             Step(1, delta);

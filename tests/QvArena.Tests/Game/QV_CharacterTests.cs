@@ -133,11 +133,12 @@ public class QV_CharacterTests : MatchCoreTest
         Assert.Equal(90, waves.score);
         Assert.Equal(-35f, enemy.currentHp);
 
-        // Without a behaviour nobody else would clear the body away.
+        // Without a behaviour the character clears the body away itself; with one, the death presentation
+        // does, on the same 3 s.
         StepSeconds(2.9f);
         Assert.True(enemy.gameObject.IsAlive);
         StepSeconds(0.2f);
-        Assert.Equal(withBehaviour, enemy.gameObject.IsAlive);
+        Assert.False(enemy.gameObject.IsAlive);
     }
 
     [Theory]

@@ -1,0 +1,78 @@
+using QvArena.Engine.Rendering;
+
+namespace QvArena.Game.Scenes;
+
+/// <summary>The arena's enemy side: the walkable floor, the spawner at the centre with its enemy templates, and the portal and dust effects.</summary>
+internal static class ArenaEnemies
+{
+    static readonly Color PortalColor = new(0.62f, 0.22f, 1f, 0.85f);
+    static readonly Color PortalGlowColor = new(0.75f, 0.45f, 1f, 0.3f);
+    static readonly Color DustColor = new(0.58f, 0.48f, 0.36f, 0.5f);
+
+    const int DustPuffs = 7;
+
+    public static QV_SafeSpawner Build(Vector3 centre, float arenaRadius)
+    {
+        // Enemies walk and are placed on the same disc the player stands on.
+        NavMesh.SetFloor(new NavFloor(centre, arenaRadius));
+
+        var go = new GameObject("Enemy Spawner");
+        go.transform.position = centre;
+        // Asleep while set up, so the spawner wakes with its templates in place, as a designed scene would have it.
+        go.SetActive(false);
+        QV_SafeSpawner spawner = go.AddComponent<QV_SafeSpawner>();
+        spawner.arenaRadius = arenaRadius;
+        spawner.groundPrefabs = new List<GameObject?> { EnemyTemplates.CreateGroundTemplate() };
+        spawner.airPrefabs = new List<GameObject?> { EnemyTemplates.CreateFlyerTemplate() };
+        spawner.portalPrefab = PortalTemplate();
+        spawner.dustPrefab = DustTemplate();
+        go.SetActive(true);
+        return spawner;
+    }
+
+    /// <summary>A swirling purple column over a glowing floor disc that opens quickly and turns while the enemy grows out of it.</summary>
+    public static GameObject PortalTemplate()
+    {
+        GameObject root = GameObject.CreateTemplate("QV_Portal");
+        GrowingEffect grow = root.AddComponent<GrowingEffect>();
+        grow.startScale = new Vector3(0.05f, 0.05f, 0.05f);
+        grow.endScale = Vector3.One;
+        grow.growSeconds = 0.4f;
+        grow.spinDegreesPerSecond = 200f;
+        Part(root.transform, "Portal Disc", PrimitiveType.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(2.2f, 0.01f, 2.2f), PortalColor);
+        Part(root.transform, "Portal Column", PrimitiveType.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(1.3f, 1.2f, 1.3f), PortalGlowColor);
+        // Off-centre so that the turning of the effect can be seen.
+        Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(0.75f, 1.6f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
+        Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(-0.75f, 0.8f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
+        return root;
+    }
+
+    /// <summary>A ring of flattened brown puffs that swells and spreads over the rise.</summary>
+    public static GameObject DustTemplate()
+    {
+        GameObject root = GameObject.CreateTemplate("QV_Dust");
+        GrowingEffect grow = root.AddComponent<GrowingEffect>();
+        grow.startScale = new Vector3(0.3f, 0.3f, 0.3f);
+        grow.endScale = new Vector3(1.8f, 1.3f, 1.8f);
+        grow.growSeconds = 1.5f;
+        grow.spinDegreesPerSecond = 40f;
+        Part(root.transform, "Dust Puff", PrimitiveType.Sphere, new Vector3(0f, 0.15f, 0f), new Vector3(1f, 0.5f, 1f), DustColor);
+        for (int i = 0; i < DustPuffs - 1; i++)
+        {
+            float a = i * (2f * MathF.PI / (DustPuffs - 1));
+            var at = new Vector3(MathF.Cos(a) * 0.6f, 0.25f, MathF.Sin(a) * 0.6f);
+            Part(root.transform, "Dust Puff", PrimitiveType.Sphere, at, new Vector3(0.7f, 0.55f, 0.7f), DustColor);
+        }
+        return root;
+    }
+
+    // Effects are seen through, not collided with: a mesh and a material, never a collider.
+    static void Part(Transform parent, string name, PrimitiveType shape, Vector3 position, Vector3 scale, Color color)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = position;
+        go.transform.localScale = scale;
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(shape);
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit/Transparent") { color = color };
+    }
+}

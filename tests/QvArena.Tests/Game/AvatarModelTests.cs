@@ -1,0 +1,136 @@
+using System.Numerics;
+using QvArena.Engine.Animation;
+using QvArena.Engine.Core;
+using QvArena.Engine.Maths;
+using QvArena.Game.Scenes;
+using QvArena.Tests.Fixtures;
+
+namespace QvArena.Tests.Game;
+
+public sealed class AvatarModelTests : EngineTest
+{
+    static Transform Bone(GameObject model, HumanBodyBones bone) => model.GetComponent<Animator>()!.GetBoneTransform(bone)!;
+
+    static bool Near(Vector3 a, Vector3 b, float tolerance = 1e-4f) => Vector3.Distance(a, b) < tolerance;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hands_rest_in_the_attachment_frame_palm_down_fingers_out_thumb_forward(bool left)
+    {
+        GameObject model = AvatarModel.Create();
+        Transform hand = Bone(model, left ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand);
+        float outward = left ? -1f : 1f;
+        Assert.True(Near(hand.up, new Vector3(outward, 0f, 0f)), "fingers along the arm");
+        Assert.True(Near(hand.forward, -Vector3.UnitY), "palm normal down");
+
+        // The same frame as a hand attachment point under a controller held out sideways, thumb forward.
+        Quaternion controller = Quaternion.LookRotation(new Vector3(outward, 0f, 0f), Vector3.UnitZ);
+        Quaternion attach = controller * Quaternion.Euler(left ? new Vector3(180f, -90f, -90f) : new Vector3(0f, -90f, -90f));
+        Assert.True(Math.Abs(Quaternion.Dot(attach, hand.rotation)) > 0.9999f);
+
+        Transform thumb = Bone(model, left ? HumanBodyBones.LeftThumbDistal : HumanBodyBones.RightThumbDistal);
+        Assert.True(thumb.position.Z > hand.position.Z + 0.03f, "thumb forward");
+    }
+
+    // The finger poser's direction test, done on the model's rest pose: which way about the knuckle line is "closing".
+    static Vector3 BaseCurlAxis(GameObject model, bool left)
+    {
+        HumanBodyBones first = left ? HumanBodyBones.LeftThumbProximal : HumanBodyBones.RightThumbProximal;
+        Vector3 Root(int finger) => Bone(model, first + finger * 3).position;
+        Vector3 Tip(int finger) => Bone(model, first + finger * 3 + 2).position;
+        Vector3 across = Vector3.Normalize(Root(4) - Root(1));
+        Vector3 centre = (Root(1) + Root(2) + Root(3) + Root(4)) / 4f;
+        Quaternion r = Quaternion.AngleAxis(45f, across);
+        float s = 0f;
+        for (int finger = 1; finger < 5; finger++)
+        {
+            Vector3 d = Tip(finger) - Root(finger);
+            s += (Root(finger) + r * d - centre).Length() - (Root(finger) + d - centre).Length();
+        }
+        Vector3 axis = s <= 0f ? across : -across;
+        return left ? -axis : axis;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Curling_the_fingers_about_the_derived_axis_closes_them_toward_the_palm(bool left)
+    {
+        GameObject model = AvatarModel.Create();
+        Transform hand = Bone(model, left ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand);
+        Vector3 palm = hand.forward;
+        Vector3 axis = BaseCurlAxis(model, left);
+        HumanBodyBones first = left ? HumanBodyBones.LeftThumbProximal : HumanBodyBones.RightThumbProximal;
+        for (int finger = 1; finger < 5; finger++)
+        {
+            Transform root = Bone(model, first + finger * 3);
+            Transform tip = Bone(model, first + finger * 3 + 2);
+            // The same local turn the poser applies to the proximal joint: rest rotation times a turn about the local axis.
+            Vector3 localAxis = Vector3.Normalize(root.InverseTransformDirection(axis));
+            Vector3 before = tip.position;
+            root.localRotation = root.localRotation * Quaternion.AngleAxis(30f, localAxis);
+            Assert.True(Vector3.Dot(tip.position - before, palm) > 0.01f, $"finger {finger} closes into the palm");
+        }
+    }
+
+    [Fact]
+    public void The_knuckles_lie_on_an_arc_with_the_middle_finger_farthest_out()
+    {
+        GameObject model = AvatarModel.Create();
+        Transform hand = Bone(model, HumanBodyBones.RightHand);
+        float Reach(HumanBodyBones b) => Vector3.Dot(Bone(model, b).position - hand.position, hand.up);
+        float index = Reach(HumanBodyBones.RightIndexProximal), middle = Reach(HumanBodyBones.RightMiddleProximal);
+        float ring = Reach(HumanBodyBones.RightRingProximal), little = Reach(HumanBodyBones.RightLittleProximal);
+        Assert.True(middle > index && middle > ring && ring > little && index > little);
+    }
+
+    [Fact]
+    public void The_model_is_a_template_with_a_humanoid_animator_and_every_finger_bone()
+    {
+        GameObject model = AvatarModel.Create();
+        Assert.True(model.IsTemplate);
+        Animator animator = model.GetComponent<Animator>()!;
+        Assert.True(animator.isHuman);
+        for (HumanBodyBones b = HumanBodyBones.LeftThumbProximal; b <= HumanBodyBones.RightLittleDistal; b++)
+            Assert.NotNull(animator.GetBoneTransform(b));
+        Assert.NotNull(Bone(model, HumanBodyBones.Head).Find("HeadShape"));
+        Assert.Equal(Vector3.One, model.transform.localScale);
+    }
+
+    [Fact]
+    public void The_controller_declares_speed_and_the_three_triggers_and_kicks_last_about_0_8_s()
+    {
+        AnimatorController controller = AvatarModel.CreateController();
+        var parameters = controller.parameters.ToDictionary(p => p.name, p => p.type);
+        Assert.Equal(AnimatorControllerParameterType.Float, parameters["Speed"]);
+        Assert.Equal(AnimatorControllerParameterType.Trigger, parameters["Jump"]);
+        Assert.Equal(AnimatorControllerParameterType.Trigger, parameters["KickLeft"]);
+        Assert.Equal(AnimatorControllerParameterType.Trigger, parameters["KickRight"]);
+        Assert.Equal(new[] { 0f, 1.5f, 4f }, controller.defaultState!.blendTree!.children.Select(c => c.threshold));
+        foreach (string kick in new[] { "KickLeft", "KickRight" })
+            Assert.InRange(controller.FindState(kick)!.clip!.length, 0.7f, 0.9f);
+    }
+
+    [Theory]
+    [InlineData("KickLeft", HumanBodyBones.LeftUpperLeg)]
+    [InlineData("KickRight", HumanBodyBones.RightUpperLeg)]
+    public void A_kick_trigger_raises_that_leg_and_the_body_returns_to_standing(string trigger, HumanBodyBones thigh)
+    {
+        GameObject avatar = EngineObject.Instantiate(AvatarModel.Create());
+        Animator animator = avatar.GetComponent<Animator>()!;
+        Transform toes = animator.GetBoneTransform(thigh == HumanBodyBones.LeftUpperLeg ? HumanBodyBones.LeftToes : HumanBodyBones.RightToes)!;
+        Step(3);
+        float restHeight = toes.position.Y;
+        animator.SetTrigger(trigger);
+        float highest = restHeight;
+        for (int i = 0; i < 60; i++)
+        {
+            Step();
+            highest = MathF.Max(highest, toes.position.Y);
+        }
+        Assert.True(highest > restHeight + 0.4f, "the kicking foot rises");
+        StepSeconds(1f);
+        Assert.InRange(toes.position.Y, restHeight - 0.02f, restHeight + 0.02f);
+    }
+}

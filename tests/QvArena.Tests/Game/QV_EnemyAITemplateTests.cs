@@ -1,0 +1,110 @@
+using System.Numerics;
+using QvArena.Engine.Animation;
+using QvArena.Engine.Core;
+using QvArena.Engine.Physics;
+using QvArena.Game;
+using QvArena.Game.Scenes;
+
+namespace QvArena.Tests.Game;
+
+/// <summary>The shipped enemy templates driving the behaviour: sizes, clips and a punch that really lands.</summary>
+public class QV_EnemyAITemplateTests : EnemyAITest
+{
+    [Fact]
+    public void The_ground_template_is_a_humanoid_of_about_one_metre_eighty_with_every_slot_filled()
+    {
+        QV_EnemyAI ai = Spawn(EnemyTemplates.CreateGroundTemplate(), Vector3.Zero, Head(0f, 5f));
+
+        Assert.True(ai.HasAnimationSet());
+        Assert.True(ai.animator!.isHuman);
+        Assert.InRange(ai.MeasureRendererHeight(), 1.75f, 1.95f);
+        Assert.Equal("enemy_ground", ai.GetComponent<QV_Character>()!.profileID);
+        foreach (string slot in new[] { "Dummy_Idle", "Dummy_Walk", "Dummy_Run", "Dummy_Attack", "Dummy_Shoot", "Dummy_Hit", "Dummy_Die" })
+            Assert.NotNull(ai.FindControllerClip(slot));
+        Assert.NotEmpty(ai.knockClips);
+    }
+
+    [Fact]
+    public void The_flyer_template_floats_as_a_sphere_and_counts_as_animated()
+    {
+        QV_EnemyAI ai = Spawn(EnemyTemplates.CreateFlyerTemplate(), new Vector3(0f, 5f, 0f), Head(0f, 4f));
+        Step(10);
+        Assert.True(ai.IsFlyer());
+        Assert.True(ai.HasAnimationSet());
+        Assert.Equal("enemy_flyer", ai.GetComponent<QV_Character>()!.profileID);
+        Assert.Null(ai.agent);
+        Assert.Equal(new Vector3(0f, 5f, 0f), ai.transform.position);
+    }
+
+    [Fact]
+    public void The_explosion_grows_and_removes_itself()
+    {
+        GameObject blast = EngineObject.Instantiate(EnemyTemplates.CreateExplosion("Boom", 0.5f), Vector3.Zero, Quaternion.Identity);
+        Step(10);
+        Assert.True(blast.transform.localScale.X > 0.5f);
+        StepSeconds(0.6f);
+        Assert.False(blast.IsAlive);
+    }
+
+    [Fact]
+    public void The_speed_parameter_walks_the_blend_from_idle_to_run()
+    {
+        QV_EnemyAI ai = Spawn(EnemyTemplates.CreateGroundTemplate(), Vector3.Zero, Head(0f, 8f));
+        Step();
+        Transform thigh = ai.animator!.GetBoneTransform(HumanBodyBones.LeftUpperLeg)!;
+        ai.agent!.enabled = false;
+        float Swing()
+        {
+            float most = 0f;
+            for (int i = 0; i < 60; i++)
+            {
+                Step();
+                most = MathF.Max(most, MathF.Abs(Vector3.Transform(-Vector3.UnitY, thigh.localRotation).Z));
+            }
+            return most;
+        }
+        ai.animator.SetFloat("Speed", 0f);
+        float idle = Swing();
+        ai.animator.SetFloat("Speed", 2f);
+        float run = Swing();
+        Assert.True(idle < 0.05f);
+        Assert.True(run > 0.4f);
+    }
+
+    [Fact]
+    public void Every_punch_of_the_attack_clip_arms_its_hand_and_lands_within_reach()
+    {
+        QV_Character player = Spawn<QV_Character>("Player", c => c.isPlayer = true);
+        player.gameObject.tag = "Player";
+        Transform head = Head(0f, 0.5f);
+        var chest = new GameObject("Z_Trunk", player.transform);
+        chest.transform.position = new Vector3(0f, 1.35f, 0.62f);
+        SphereCollider zoneCollider = chest.AddComponent<SphereCollider>();
+        zoneCollider.radius = 0.12f;
+        zoneCollider.isTrigger = true;
+        chest.AddComponent<QV_HitZone>().takesDamage = true;
+        player.usesHitZones = true;
+
+        QV_EnemyAI ai = Spawn(EnemyTemplates.CreateGroundTemplate(), Vector3.Zero, head);
+        ai.lastAttackTime = -100f;
+        Step();
+        float hp = player.CurrentHp;
+        int hits = 0;
+        QV_WeaponDamage rightHand = ai.firePoint!.parent!.GetComponentInChildren<QV_WeaponDamage>()!;
+        Assert.Equal(QV_EnemyAI.HitboxName, rightHand.gameObject.name);
+
+        // Three attacks, 2.5 s apart: the first lands on the fresh hitbox, the others only if the clip re-arms it.
+        for (int i = 0; i < (int)(5.6f / Frame); i++)
+        {
+            Step();
+            if (player.CurrentHp < hp)
+            {
+                hits++;
+                hp = player.CurrentHp;
+                Assert.False(rightHand.strikeArmed);
+            }
+        }
+
+        Assert.Equal(3, hits);
+    }
+}
