@@ -14,6 +14,7 @@ internal sealed class BenchOptions
           --difficulty N   1 to 5 (default 5)
           --crowd N        also add N stand-in walkers built from engine parts only (default 0), to load
                            the agents, animation, contacts and messages that the game's enemies will use
+          --mortal         let the player die (by default the player is immortal, so the match lasts)
           --trace-alloc    list the frames of the steady match that allocate
           --help           show this text
         """;
@@ -25,6 +26,7 @@ internal sealed class BenchOptions
     public int difficulty = 5;
     public int crowd;
     public bool traceAlloc;
+    public bool mortal;
 
     /// <summary>Parses the arguments; null (with the reason written) when one is unknown or malformed, or when help was asked for.</summary>
     public static BenchOptions? Parse(string[] args, out bool help)
@@ -43,6 +45,9 @@ internal sealed class BenchOptions
                     return null;
                 case "--trace-alloc":
                     o.traceAlloc = true;
+                    continue;
+                case "--mortal":
+                    o.mortal = true;
                     continue;
                 case "--seconds" when TryFloat(next, out float s) && s > 0f:
                     o.seconds = s;

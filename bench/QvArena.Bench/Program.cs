@@ -41,6 +41,8 @@ internal static class Program
         Log.MessageReceived += CountErrors;
         Rng.Seed(options.seed);
         QV_Settings.Difficulty = options.difficulty;
+        // A whole match is measured: the scripted player can't dodge, and a death would end it early.
+        QV_Settings.Immortal = !options.mortal;
         var standIn = new DesktopStandIn();
         XRSystem.hostSource = standIn;
         var player = new ScriptedPlayer(standIn);
@@ -64,7 +66,8 @@ internal static class Program
         if (options.crowd > 0)
             Crowd.Add(options.crowd, player.extraTargets);
 
-        int frames = (int)MathF.Round(options.seconds * 90f);
+        // A few frames more than the clock, whose float countdown ends slightly after the last whole frame.
+        int frames = (int)MathF.Round(options.seconds * 90f) + 5;
         int warmUp = Math.Min(frames, (int)(WarmUpSeconds * 90f));
         var ticks = new long[frames];
         var bytes = new long[frames];
@@ -78,6 +81,7 @@ internal static class Program
         {
             if (f == warmUp)
             {
+                ZzProf.on = Environment.GetEnvironmentVariable("ZZ") == "1";
                 gen0 = GC.CollectionCount(0);
                 gen1 = GC.CollectionCount(1);
                 gen2 = GC.CollectionCount(2);
@@ -97,6 +101,7 @@ internal static class Program
             if (matchOverFrame < 0 && EngineObject.Exists(QV_GameDirector.Instance) && QV_GameDirector.Instance!.matchOver)
                 matchOverFrame = f;
         }
+        ZzProf.Dump();
         double wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
         int[] gcSteady = [GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2];
         int[] gcTotal = [GC.CollectionCount(0) - gcAtStart[0], GC.CollectionCount(1) - gcAtStart[1], GC.CollectionCount(2) - gcAtStart[2]];

@@ -99,21 +99,18 @@ public static class World
             FlushStarts();
         }
 
-        FlushStarts();
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); FlushStarts(); if (ZzProf.on) ZzProf.Add("flushstarts", 0, t0, a0); }
         RunCallbacks(updaters, Callback.Update);
-        RoutineScheduler.Resume();
-        DelayedCalls.Run();
-        RunDelayedDestroys();
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); RoutineScheduler.Resume(); if (ZzProf.on) ZzProf.Add("routines", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); DelayedCalls.Run(); if (ZzProf.on) ZzProf.Add("delayed", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); RunDelayedDestroys(); if (ZzProf.on) ZzProf.Add("delayedDestroys", 0, t0, a0); }
         RunSystems(FramePhase.Navigation, Time.deltaTime);
         RunSystems(FramePhase.Animation, Time.deltaTime);
         RunCallbacks(lateUpdaters, Callback.LateUpdate);
         RunSystems(FramePhase.BeforeRender, Time.unscaledDeltaTime);
         RunSystems(FramePhase.Render, Time.unscaledDeltaTime);
 
-        ProcessDestroyQueue();
-        SceneManager.ProcessPending();
-        ProcessDestroyQueue();
-        Compact();
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); ProcessDestroyQueue(); SceneManager.ProcessPending(); ProcessDestroyQueue(); Compact(); if (ZzProf.on) ZzProf.Add("destroy+scene", 0, t0, a0); }
         InFrame = false;
         FrameEnded?.Invoke();
     }
@@ -125,7 +122,7 @@ public static class World
         {
             try
             {
-                list[i](dt);
+                { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); list[i](dt); if (ZzProf.on) ZzProf.Add(list[i], (int)phase, t0, a0); }
             }
             catch (Exception e)
             {
@@ -144,6 +141,7 @@ public static class World
             Behaviour b = list[i];
             if (!b.started || !b.isActiveAndEnabled)
                 continue;
+            long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 switch (which)
@@ -157,6 +155,7 @@ public static class World
             {
                 Log.Exception(e);
             }
+            if (ZzProf.on) ZzProf.Add(b.GetType(), (int)which, t0, a0);
         }
     }
 

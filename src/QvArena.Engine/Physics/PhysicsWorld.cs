@@ -160,17 +160,18 @@ public static partial class PhysicsWorld
         if (dt <= 0f)
             return;
         stamp++;
-        ApplyPendingMoves();
-        PrepareBodies();
-        RefreshColliders();
-        PrepareMass(dt);
-        BroadPhase(dt);
-        NarrowPhase(dt);
-        SolveVelocities(dt);
-        Integrate(dt);
-        DetectContacts();
-        CloseStalePairs();
-        Dispatch();
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); ApplyPendingMoves(); if (ZzProf.on) ZzProf.Add("  phys ApplyPendingMoves();", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); PrepareBodies(); if (ZzProf.on) ZzProf.Add("  phys PrepareBodies();", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); RefreshColliders(); if (ZzProf.on) ZzProf.Add("  phys RefreshColliders();", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); PrepareMass(dt); if (ZzProf.on) ZzProf.Add("  phys PrepareMass(dt);", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); BroadPhase(dt); if (ZzProf.on) ZzProf.Add("  phys BroadPhase(dt);", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); NarrowPhase(dt); if (ZzProf.on) ZzProf.Add("  phys NarrowPhase(dt);", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); SolveVelocities(dt); if (ZzProf.on) ZzProf.Add("  phys SolveVelocities(dt);", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); Integrate(dt); if (ZzProf.on) ZzProf.Add("  phys Integrate(dt);", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); DetectContacts(); if (ZzProf.on) ZzProf.Add("  phys DetectContacts();", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); CloseStalePairs(); if (ZzProf.on) ZzProf.Add("  phys CloseStalePairs();", 0, t0, a0); }
+        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); Dispatch(); if (ZzProf.on) ZzProf.Add("  phys Dispatch();", 0, t0, a0); }
+        if (ZzProf.on) { ZzProf.Count("#colliders", stepColliders.Count); ZzProf.Count("#candidates", candidates.Count); ZzProf.Count("#solidpairs", solidPairs.Count); ZzProf.Count("#contacts", contactCount); ZzProf.Count("#trig", triggerCandidates.Count); ZzProf.Count("#bodies", solverBodyCount);}
     }
 
     static void ApplyPendingMoves()

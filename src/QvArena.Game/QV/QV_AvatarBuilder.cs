@@ -354,8 +354,8 @@ public class QV_AvatarBuilder : Behaviour
         Transform? hipR = animator.GetBoneTransform(HumanBodyBones.RightUpperLeg);
         Transform? kneeR = animator.GetBoneTransform(HumanBodyBones.RightLowerLeg);
         Transform? footR = animator.GetBoneTransform(HumanBodyBones.RightFoot);
-        FootTrackingHandOver? pico = FootTrackingHandOver.FindFirstActive(FootTrackingHandOver.PicoTypeName);
-        FootTrackingHandOver? vive = FootTrackingHandOver.FindFirstActive(FootTrackingHandOver.ViveTypeName);
+        QV_FootTrackingHandOver? pico = QV_FootTrackingHandOver.FindFirstActive(QV_FootTrackingHandOver.PicoTypeName);
+        QV_FootTrackingHandOver? vive = QV_FootTrackingHandOver.FindFirstActive(QV_FootTrackingHandOver.ViveTypeName);
 
         if (!Exists(hipL) || !Exists(kneeL) || !Exists(footL) || !Exists(hipR) || !Exists(kneeR) || !Exists(footR))
         {
@@ -447,7 +447,7 @@ public class QV_AvatarBuilder : Behaviour
         public float lengthL, lengthR;
     }
 
-    void HandOverLegs(FootTrackingHandOver tracking, in LegHandOver legs)
+    void HandOverLegs(QV_FootTrackingHandOver tracking, in LegHandOver legs)
     {
         tracking.Set("leftAnkleTarget", legs.targetL);
         tracking.Set("rightAnkleTarget", legs.targetR);

@@ -5,7 +5,7 @@ namespace QvArena.Game;
 // The avatar builder hands its leg rig to the foot-tracking components by their field names, so that it needs no
 // compile-time link to them: a scene without foot tracking (or a build without those components) still builds.
 // Used once per build, never per frame.
-internal sealed class FootTrackingHandOver
+internal sealed class QV_FootTrackingHandOver
 {
     public const string PicoTypeName = "QV_PicoFBT";
     public const string ViveTypeName = "QV_ViveFBT";
@@ -17,7 +17,7 @@ internal sealed class FootTrackingHandOver
     readonly Behaviour target;
     readonly Type type;
 
-    FootTrackingHandOver(Behaviour target)
+    QV_FootTrackingHandOver(Behaviour target)
     {
         this.target = target;
         type = target.GetType();
@@ -26,17 +26,17 @@ internal sealed class FootTrackingHandOver
     public Behaviour Component => target;
 
     // The first enabled component of that class on an active object, or none.
-    public static FootTrackingHandOver? FindFirstActive(string typeName)
+    public static QV_FootTrackingHandOver? FindFirstActive(string typeName)
     {
         scratch.Clear();
         EngineObject.FindObjectsOfType(scratch);
-        FootTrackingHandOver? found = null;
+        QV_FootTrackingHandOver? found = null;
         for (int i = 0; i < scratch.Count; i++)
         {
             Behaviour b = scratch[i];
             if (b.GetType().Name == typeName && b.isActiveAndEnabled)
             {
-                found = new FootTrackingHandOver(b);
+                found = new QV_FootTrackingHandOver(b);
                 break;
             }
         }
