@@ -67,7 +67,7 @@ internal static class Program
             Crowd.Add(options.crowd, player.extraTargets);
 
         // A few frames more than the clock, whose float countdown ends slightly after the last whole frame.
-        int frames = (int)MathF.Round(options.seconds * 90f) + 5;
+        int frames = (int)MathF.Round(options.seconds * 90f) + 5; if (Environment.GetEnvironmentVariable("ZZF") is string zf) frames = int.Parse(zf);
         int warmUp = Math.Min(frames, (int)(WarmUpSeconds * 90f));
         var ticks = new long[frames];
         var bytes = new long[frames];
@@ -101,7 +101,7 @@ internal static class Program
             if (matchOverFrame < 0 && EngineObject.Exists(QV_GameDirector.Instance) && QV_GameDirector.Instance!.matchOver)
                 matchOverFrame = f;
         }
-        ZzProf.Dump();
+        ZzProf.Dump(); if (Environment.GetEnvironmentVariable("ZZ") == "1") QvArena.Engine.Physics.PhysicsWorld.ZzDump();
         double wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
         int[] gcSteady = [GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2];
         int[] gcTotal = [GC.CollectionCount(0) - gcAtStart[0], GC.CollectionCount(1) - gcAtStart[1], GC.CollectionCount(2) - gcAtStart[2]];

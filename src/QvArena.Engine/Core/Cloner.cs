@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -12,26 +13,64 @@ namespace QvArena.Engine.Core;
 /// redirected to its copy; references outside it are kept. Arrays and lists are copied, with their
 /// elements redirected the same way; other class values are shared. The copy is built asleep and woken,
 /// all at once, before the call returns.
+/// Enemies and effects are copied during the match, so the per-type field copy is compiled once (value
+/// fields are assigned directly instead of being boxed through reflection) and the lookup tables are reused.
 /// </remarks>
 internal static class Cloner
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    delegate void FieldCopier(Component from, Component to, Dictionary<EngineObject, EngineObject> map);
+
+    static readonly ConcurrentDictionary<Type, FieldCopier> copiers = new();
+    static readonly Dictionary<string, string> cloneNames = new(StringComparer.Ordinal);
+
+    // A stack rather than one instance: a copy's Awake may instantiate again before the outer call is done.
+    static readonly Stack<Dictionary<EngineObject, EngineObject>> freeMaps = new();
+    static readonly Stack<List<(Component from, Component to)>> freePairs = new();
+
+    static readonly MethodInfo mapObjectMethod = typeof(Cloner).GetMethod(nameof(MapObject), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo convertMethod = typeof(Cloner).GetMethod(nameof(Convert), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
         GameObject source = SourceOf(original);
-        GameObject copy = CloneTree(source, parent, worldPositionStays, out Dictionary<EngineObject, EngineObject> map);
+        Dictionary<EngineObject, EngineObject> map = RentMap();
+        GameObject copy = CloneTree(source, parent, worldPositionStays, map);
+        var result = (T)map[original];
+        ReturnMap(map);
         Wake(copy);
-        return (T)map[original];
+        return result;
     }
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject
     {
         GameObject source = SourceOf(original);
-        GameObject copy = CloneTree(source, parent, false, out Dictionary<EngineObject, EngineObject> map);
+        Dictionary<EngineObject, EngineObject> map = RentMap();
+        GameObject copy = CloneTree(source, parent, false, map);
+        var result = (T)map[original];
+        ReturnMap(map);
         copy.transform.SetPositionAndRotation(position, rotation);
         Wake(copy);
-        return (T)map[original];
+        return result;
+    }
+
+    static Dictionary<EngineObject, EngineObject> RentMap()
+        => freeMaps.Count > 0 ? freeMaps.Pop() : new Dictionary<EngineObject, EngineObject>(64, ReferenceEqualityComparer.Instance);
+
+    // Cleared before it goes back, so a pooled table never keeps a destroyed copy alive.
+    static void ReturnMap(Dictionary<EngineObject, EngineObject> map)
+    {
+        map.Clear();
+        freeMaps.Push(map);
+    }
+
+    static string CloneName(string name)
+    {
+        if (!cloneNames.TryGetValue(name, out string? clone))
+        {
+            clone = name + "(Clone)";
+            cloneNames[name] = clone;
+        }
+        return clone;
     }
 
     static GameObject SourceOf(EngineObject original) => original switch
@@ -41,12 +80,11 @@ internal static class Cloner
         _ => throw new ArgumentException("Only scene objects and components can be copied.", nameof(original)),
     };
 
-    static GameObject CloneTree(GameObject source, Transform? parent, bool worldPositionStays, out Dictionary<EngineObject, EngineObject> map)
+    static GameObject CloneTree(GameObject source, Transform? parent, bool worldPositionStays, Dictionary<EngineObject, EngineObject> map)
     {
-        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
+        List<(Component from, Component to)> pairs = freePairs.Count > 0 ? freePairs.Pop() : new List<(Component, Component)>(64);
         GameObject root = CreateCopies(source, null, map, pairs);
-        root.name = source.name + "(Clone)";
+        root.name = CloneName(source.name);
 
         foreach (var (from, to) in pairs)
         {
@@ -80,6 +118,8 @@ internal static class Cloner
             if (to is not Transform)
                 to.OnAttached();
         }
+        pairs.Clear();
+        freePairs.Push(pairs);
         return root;
     }
 
@@ -95,6 +135,8 @@ internal static class Cloner
         map[source] = copy;
         map[source.transform] = copy.transform;
         pairs.Add((source.transform, copy.transform));
+        copy.components.EnsureCapacity(source.components.Count);
+        copy.transform.children.EnsureCapacity(source.transform.children.Count);
         for (int i = 0; i < source.components.Count; i++)
         {
             Component c = source.components[i];
@@ -132,12 +174,52 @@ internal static class Cloner
     }
 
     static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+        => copiers.GetOrAdd(from.GetType(), static t => CompileCopier(t))(from, to, map);
+
+    /// <summary>One compiled copy of every copied field of a type; reflection is the fallback where compiling is not available.</summary>
+    static FieldCopier CompileCopier(Type type)
     {
-        foreach (FieldInfo f in FieldsOf(from.GetType()))
-            f.SetValue(to, Convert(f.GetValue(from), map));
+        FieldInfo[] fields = FieldsOf(type);
+        try
+        {
+            ParameterExpression from = Expression.Parameter(typeof(Component), "from");
+            ParameterExpression to = Expression.Parameter(typeof(Component), "to");
+            ParameterExpression map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+            ParameterExpression src = Expression.Variable(type, "src");
+            ParameterExpression dst = Expression.Variable(type, "dst");
+            var body = new List<Expression>(fields.Length + 2)
+            {
+                Expression.Assign(src, Expression.Convert(from, type)),
+                Expression.Assign(dst, Expression.Convert(to, type)),
+            };
+            foreach (FieldInfo f in fields)
+            {
+                Type ft = f.FieldType;
+                Expression value = Expression.Field(src, f);
+                // Values and strings need no redirection; references go through the same rules as the reflection path.
+                if (ft.IsValueType || ft == typeof(string))
+                    body.Add(Expression.Assign(Expression.Field(dst, f), value));
+                else if (typeof(EngineObject).IsAssignableFrom(ft))
+                    body.Add(Expression.Assign(Expression.Field(dst, f), Expression.Convert(Expression.Call(mapObjectMethod, value, map), ft)));
+                else
+                    body.Add(Expression.Assign(Expression.Field(dst, f), Expression.Convert(Expression.Call(convertMethod, value, map), ft)));
+            }
+            return Expression.Lambda<FieldCopier>(Expression.Block([src, dst], body), from, to, map).Compile();
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            return (a, b, m) =>
+            {
+                foreach (FieldInfo f in fields)
+                    f.SetValue(b, Convert(f.GetValue(a), m));
+            };
+        }
     }
 
-    static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
+    static EngineObject? MapObject(EngineObject? o, Dictionary<EngineObject, EngineObject> map)
+        => o is not null && map.TryGetValue(o, out EngineObject? mapped) ? mapped : o;
+
+    static FieldInfo[] FieldsOf(Type t)
     {
         var list = new List<FieldInfo>();
         for (Type? k = t; k is not null && k != typeof(Behaviour) && k != typeof(Component); k = k.BaseType)
@@ -154,7 +236,7 @@ internal static class Cloner
             }
         }
         return list.ToArray();
-    });
+    }
 
     static object? Convert(object? value, Dictionary<EngineObject, EngineObject> map)
     {

@@ -174,6 +174,7 @@ public static partial class PhysicsWorld
     {
         int n = stepColliders.Count;
         EnsureColliderArrays(n);
+        long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++)
         {
             Collider c = stepColliders[i];
@@ -190,7 +191,11 @@ public static partial class PhysicsWorld
             sortKeys[i] = wideMin[i].X;
             sortOrder[i] = i;
         }
+        if (QvArena.Engine.Core.ZzProf.on) QvArena.Engine.Core.ZzProf.Add("bp widen", 0, t0, a0);
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
         Array.Sort(sortKeys, sortOrder, 0, n);
+        if (QvArena.Engine.Core.ZzProf.on) QvArena.Engine.Core.ZzProf.Add("bp sort", 0, t0, a0);
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
         candidates.Clear();
         for (int s = 0; s < n; s++)
         {
@@ -205,6 +210,7 @@ public static partial class PhysicsWorld
                     candidates.Add((i, j));
             }
         }
+        if (QvArena.Engine.Core.ZzProf.on) QvArena.Engine.Core.ZzProf.Add("bp sweep", 0, t0, a0);
     }
 
     /// <summary>Sorts candidate pairs into triggers to test after the move and solid contacts for the solver.</summary>

@@ -293,3 +293,12 @@ public static partial class PhysicsWorld
         closedKeys.Clear();
     }
 }
+public static partial class PhysicsWorld
+{
+    public static void ZzDump()
+    {
+        foreach (var c in stepColliders)
+            Console.WriteLine($"{c.gameObject.name,-30} {c.GetType().Name,-20} trig={c.isTrigger} body={(c.stepBody is null ? "-" : c.stepBody.isKinematic ? "kin" : "dyn")} solver={c.solverIndex} layer={c.stepLayer} size={c.shape.max - c.shape.min} parentDepth={Depth(c.transform)}");
+    }
+    static int Depth(QvArena.Engine.Core.Transform t) { int d = 0; while (t.parent is not null) { d++; t = t.parent; } return d; }
+}

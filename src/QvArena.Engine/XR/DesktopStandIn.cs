@@ -79,7 +79,8 @@ public sealed class DesktopStandIn : IXRDeviceSource
     public float headStepRadius { get; set; } = 0.6f;
 
     /// <summary>Where a controller rests relative to the eyes, in the head's yaw frame; x is mirrored for the left hand.</summary>
-    public Vector3 handRest { get; set; } = new(0.25f, -0.45f, 0.35f);
+    /// <remarks>A fighter's guard, fists at chest height, low in the view, so the first-person view shows the hands.</remarks>
+    public Vector3 handRest { get; set; } = new(0.2f, -0.18f, 0.4f);
 
     public float punchPullBack { get; set; } = 0.12f;
 

@@ -108,8 +108,9 @@ public class DesktopStandInTests : EngineTest
         Quaternion yaw = Quaternion.Euler(0f, expectedYaw, 0f);
         Vector3 head = Position(XRNode.Head);
         MathAssert.Close(new Vector3(0f, 1.6f, 0f), head);
-        MathAssert.Close(head + yaw * new Vector3(-0.25f, -0.45f, 0.35f), Position(XRNode.LeftHand), 1e-4f);
-        MathAssert.Close(head + yaw * new Vector3(0.25f, -0.45f, 0.35f), Position(XRNode.RightHand), 1e-4f);
+        Vector3 rest = standIn.handRest;
+        MathAssert.Close(head + yaw * new Vector3(-rest.X, rest.Y, rest.Z), Position(XRNode.LeftHand), 1e-4f);
+        MathAssert.Close(head + yaw * rest, Position(XRNode.RightHand), 1e-4f);
         Assert.True(Quaternion.Angle(yaw, Rotation(XRNode.RightHand)) < 0.01f);
         Assert.True(Quaternion.Angle(yaw, Rotation(XRNode.Head)) < 0.01f);
     }
@@ -147,7 +148,7 @@ public class DesktopStandInTests : EngineTest
         }
         Assert.Equal(1.0f, previous, 4);
         Assert.Equal(footBefore.Y, Position(XRNode.HardwareTracker).Y, 4);
-        Assert.True(Position(XRNode.RightHand).Y < 0.6f, "the hands come down with the head");
+        Assert.True(Position(XRNode.RightHand).Y < 1.0f + standIn.handRest.Y + 0.01f, "the hands come down with the head");
 
         standIn.input.SetKey(DesktopKeyMap.KeyFor(StandInControl.Crouch), false);
         StepSeconds(1f);
