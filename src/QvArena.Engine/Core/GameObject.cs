@@ -14,6 +14,9 @@ public sealed class GameObject : EngineObject
     readonly Transform ownTransform;
     bool selfActive = true;
     internal bool hierarchyActive;
+
+    /// <summary>Bumped whenever a component is added or removed or an object changes parent, so lookups up the hierarchy can be cached.</summary>
+    internal static int structureVersion;
     internal bool isTemplate;
     internal bool suppressWake;
     internal Scene ownerScene;
@@ -95,6 +98,7 @@ public sealed class GameObject : EngineObject
 
     internal void OnParentChanged()
     {
+        structureVersion++;
         Transform? p = ownTransform.parentTransform;
         if (p is not null && p.gameObject.isTemplate && !isTemplate)
             World.ConvertToTemplate(this);
@@ -137,6 +141,7 @@ public sealed class GameObject : EngineObject
             throw new InvalidOperationException("An object has exactly one transform.");
         c.owner = this;
         components.Add(c);
+        structureVersion++;
         c.OnAttached();
         if (c is Behaviour b && hierarchyActive && !destroyRequested)
             World.WakeAndEnable(b);
@@ -146,6 +151,7 @@ public sealed class GameObject : EngineObject
     {
         c.owner = this;
         components.Add(c);
+        structureVersion++;
     }
 
     public T? GetComponent<T>() where T : class

@@ -424,6 +424,7 @@ public static class World
             for (int i = kids.Count - 1; i >= 0; i--)
                 Remove(kids[i].gameObject);
             RemoveComponents(go);
+            GameObject.structureVersion++;
             go.transform.parentTransform?.children.Remove(go.transform);
             go.transform.parentTransform = null;
             go.hierarchyActive = false;
@@ -432,6 +433,7 @@ public static class World
         {
             RemoveComponent(c);
             c.owner.components.Remove(c);
+            GameObject.structureVersion++;
         }
     }
 

@@ -21,6 +21,11 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal Rigidbody? stepBody;
     [NonSerialized] internal int solverIndex = -1;
     [NonSerialized] internal int stepLayer;
+    [NonSerialized] internal int stepIndex;
+    [NonSerialized] internal int stepStamp;
+    [NonSerialized] internal int sortStamp;
+    [NonSerialized] Rigidbody? cachedBody;
+    [NonSerialized] int cachedBodyVersion = -1;
 
     /// <summary>The world-space axis-aligned box around the collider.</summary>
     public Bounds bounds
@@ -36,6 +41,17 @@ public abstract class Collider : Behaviour
 
     /// <summary>The rigid body this collider belongs to: the nearest one on its object or an ancestor, or null.</summary>
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>(true);
+
+    /// <summary>The attached body, looked up again only after the hierarchy or its components changed.</summary>
+    internal Rigidbody? CachedAttachedRigidbody()
+    {
+        if (cachedBodyVersion != GameObject.structureVersion || (cachedBody is not null && cachedBody.destroyRequested))
+        {
+            cachedBody = GetComponentInParent<Rigidbody>(true);
+            cachedBodyVersion = GameObject.structureVersion;
+        }
+        return cachedBody;
+    }
 
     /// <summary>The point of the collider nearest to a world point; the point itself when it is inside.</summary>
     public Vector3 ClosestPoint(Vector3 position) => Geometry.ClosestPoint(ComputeShape(), position);

@@ -167,14 +167,40 @@ public static partial class PhysicsWorld
         Array.Resize(ref reach, size);
         Array.Resize(ref sortKeys, size);
         Array.Resize(ref sortOrder, size);
+        Array.Resize(ref sortedMin, size);
+        Array.Resize(ref sortedMax, size);
+        Array.Resize(ref sortedLayerBit, size);
+        Array.Resize(ref sortedMeets, size);
+        Array.Resize(ref sortedBody, size);
+        Array.Resize(ref sortedFlags, size);
+        Array.Resize(ref lastOrder, size);
     }
 
+    // Per sorted slot: what the sweep needs to drop a pair that the narrow phase would drop anyway.
+    static Vector3[] sortedMin = new Vector3[64];
+    static Vector3[] sortedMax = new Vector3[64];
+    static int[] sortedLayerBit = new int[64];
+    static int[] sortedMeets = new int[64];
+    static int[] sortedBody = new int[64];
+    static byte[] sortedFlags = new byte[64];
+
+    // Last step's sorted order: colliders barely move between steps, so it is nearly sorted already.
+    static Collider?[] lastOrder = new Collider?[64];
+    static int lastOrderCount;
+
+    const byte FlagTrigger = 1;
+    const byte FlagBodyOrController = 2;
+    const byte FlagMoving = 4;
+
     /// <summary>Sort-and-sweep along x over bounds widened by how far each moving collider can travel this step.</summary>
+    /// <remarks>
+    /// Pairs on the same body, on layers that do not meet, of two unmoving solids, or of a trigger with nothing
+    /// that has a body or controller never get past the narrow phase, so the sweep drops them before they are listed.
+    /// </remarks>
     static void BroadPhase(float dt)
     {
         int n = stepColliders.Count;
         EnsureColliderArrays(n);
-        long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++)
         {
             Collider c = stepColliders[i];
@@ -188,30 +214,85 @@ public static partial class PhysicsWorld
             reach[i] = r;
             wideMin[i] = c.shape.min - new Vector3(r);
             wideMax[i] = c.shape.max + new Vector3(r);
-            sortKeys[i] = wideMin[i].X;
-            sortOrder[i] = i;
         }
-        if (QvArena.Engine.Core.ZzProf.on) QvArena.Engine.Core.ZzProf.Add("bp widen", 0, t0, a0);
-        t0 = System.Diagnostics.Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-        Array.Sort(sortKeys, sortOrder, 0, n);
-        if (QvArena.Engine.Core.ZzProf.on) QvArena.Engine.Core.ZzProf.Add("bp sort", 0, t0, a0);
-        t0 = System.Diagnostics.Stopwatch.GetTimestamp(); a0 = GC.GetAllocatedBytesForCurrentThread();
-        candidates.Clear();
+
+        int m = 0;
+        for (int k = 0; k < lastOrderCount; k++)
+        {
+            Collider? c = lastOrder[k];
+            if (c is not null && c.stepStamp == stamp && c.sortStamp != stamp)
+            {
+                c.sortStamp = stamp;
+                sortOrder[m++] = c.stepIndex;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = stepColliders[i];
+            if (c.sortStamp != stamp)
+            {
+                c.sortStamp = stamp;
+                sortOrder[m++] = i;
+            }
+        }
+        for (int s = 0; s < n; s++)
+            sortKeys[s] = wideMin[sortOrder[s]].X;
+        // Stable insertion sort: linear on the nearly sorted order, and ties keep the order they had.
+        for (int s = 1; s < n; s++)
+        {
+            float key = sortKeys[s];
+            int item = sortOrder[s];
+            int t = s - 1;
+            while (t >= 0 && sortKeys[t] > key)
+            {
+                sortKeys[t + 1] = sortKeys[t];
+                sortOrder[t + 1] = sortOrder[t];
+                t--;
+            }
+            sortKeys[t + 1] = key;
+            sortOrder[t + 1] = item;
+        }
         for (int s = 0; s < n; s++)
         {
             int i = sortOrder[s];
-            float maxX = wideMax[i].X;
+            Collider c = stepColliders[i];
+            lastOrder[s] = c;
+            sortedMin[s] = wideMin[i];
+            sortedMax[s] = wideMax[i];
+            sortedLayerBit[s] = 1 << c.stepLayer;
+            sortedMeets[s] = layerMasks[c.stepLayer];
+            sortedBody[s] = c.stepBody is not null ? c.stepBody.GetInstanceID() : 0;
+            sortedFlags[s] = (byte)((c.isTrigger ? FlagTrigger : 0) | (HasBodyOrController(c) ? FlagBodyOrController : 0) | (c.solverIndex >= 0 ? FlagMoving : 0));
+        }
+        for (int k = n; k < lastOrderCount; k++)
+            lastOrder[k] = null;
+        lastOrderCount = n;
+
+        zzIter = 0; long zt0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        candidates.Clear();
+        for (int s = 0; s < n; s++)
+        {
+            float maxX = sortedMax[s].X;
+            Vector3 lo = sortedMin[s], hi = sortedMax[s];
+            int meets = sortedMeets[s], body = sortedBody[s];
+            byte flags = sortedFlags[s];
             for (int t = s + 1; t < n; t++)
             {
                 if (sortKeys[t] > maxX)
                     break;
-                int j = sortOrder[t];
-                if (wideMin[i].Y <= wideMax[j].Y && wideMax[i].Y >= wideMin[j].Y && wideMin[i].Z <= wideMax[j].Z && wideMax[i].Z >= wideMin[j].Z)
-                    candidates.Add((i, j));
+                zzIter++;
+                if ((meets & sortedLayerBit[t]) == 0 || (body != 0 && body == sortedBody[t]))
+                    continue;
+                int both = flags | sortedFlags[t];
+                if ((both & FlagTrigger) != 0 ? (both & FlagBodyOrController) == 0 : (both & FlagMoving) == 0)
+                    continue;
+                if (lo.Y <= sortedMax[t].Y && hi.Y >= sortedMin[t].Y && lo.Z <= sortedMax[t].Z && hi.Z >= sortedMin[t].Z)
+                    candidates.Add((sortOrder[s], sortOrder[t]));
             }
         }
-        if (QvArena.Engine.Core.ZzProf.on) QvArena.Engine.Core.ZzProf.Add("bp sweep", 0, t0, a0);
+        if (QvArena.Engine.Core.ZzProf.on) { QvArena.Engine.Core.ZzProf.Count("#sweepIter", zzIter); QvArena.Engine.Core.ZzProf.Count("#sweepTicks", System.Diagnostics.Stopwatch.GetTimestamp() - zt0); QvArena.Engine.Core.ZzProf.Count("#n", n); }
     }
+    static long zzIter;
 
     /// <summary>Sorts candidate pairs into triggers to test after the move and solid contacts for the solver.</summary>
     static void NarrowPhase(float dt)

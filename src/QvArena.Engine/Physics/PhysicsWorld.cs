@@ -61,6 +61,8 @@ public static partial class PhysicsWorld
         gravity = new Vector3(0f, -9.81f, 0f);
         queriesHitTriggers = true;
         solverBodyCount = 0;
+        Array.Clear(lastOrder);
+        lastOrderCount = 0;
         World.RemoveSystem(FramePhase.Physics, stepAction);
         World.AddSystem(FramePhase.Physics, stepAction);
     }
@@ -200,9 +202,11 @@ public static partial class PhysicsWorld
             Collider c = colliders[i];
             if (!c.isActiveAndEnabled)
                 continue;
-            Rigidbody? rb = c.attachedRigidbody;
+            Rigidbody? rb = c.CachedAttachedRigidbody();
             if (rb is not null && !rb.detectCollisions)
                 continue;
+            c.stepStamp = stamp;
+            c.stepIndex = stepColliders.Count;
             c.stepBody = rb;
             c.solverIndex = rb is not null ? rb.solverIndex : -1;
             c.stepLayer = c.gameObject.layer;

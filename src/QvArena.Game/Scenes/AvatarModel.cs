@@ -265,28 +265,12 @@ public static class AvatarModel
         return clip;
     }
 
-    static Transform Bone(Transform root, HumanBodyBones bone) => root.FindDeep(bone.ToString())!;
+    static Transform Bone(Transform root, HumanBodyBones bone) => ModelParts.Bone(root, bone);
 
-    // A capsule from one bone's origin to another's, hung on the first.
     static void Limb(Transform from, Transform to, float radius, Material material, string name)
-    {
-        Vector3 offset = from.InverseTransformPoint(to.position);
-        float length = offset.Length();
-        if (length < 1e-5f)
-            return;
-        Quaternion along = Quaternion.FromToRotation(Vector3.up, offset / length);
-        Primitive(PrimitiveType.Capsule, name, from, offset * 0.5f, along, new Vector3(radius * 2f, length * 0.5f, radius * 2f), material);
-    }
+        => ModelParts.Limb(from, to, radius, material, name);
 
     static void Primitive(PrimitiveType type, string name, Transform parent, Vector3 localPosition, Quaternion localRotation,
         Vector3 localScale, Material material)
-    {
-        GameObject go = GameObject.CreatePrimitive(type);
-        go.name = name;
-        go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.transform.localRotation = localRotation;
-        go.transform.localScale = localScale;
-    }
+        => ModelParts.Primitive(type, name, parent, localPosition, localRotation, localScale, material);
 }

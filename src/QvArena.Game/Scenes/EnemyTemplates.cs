@@ -202,31 +202,18 @@ public static class EnemyTemplates
             new Vector3(0.22f, 0.25f, 0.23f), face);
     }
 
-    static Transform Bone(Transform root, HumanBodyBones bone) => root.FindDeep(bone.ToString())!;
+    static Transform Bone(Transform root, HumanBodyBones bone) => ModelParts.Bone(root, bone);
 
-    // A capsule from a bone's origin to another bone's, parented to the first so that it follows its turns.
     static void Limb(Transform from, Transform to, float radius, Material material, string name)
-    {
-        Vector3 offset = from.InverseTransformPoint(to.position);
-        float length = offset.Length();
-        Quaternion along = Quaternion.FromToRotation(Vector3.up, offset / length);
-        float width = radius * 2f;
-        Primitive(PrimitiveType.Capsule, name, from, offset * 0.5f, along, new Vector3(width, length * 0.5f, width), material);
-    }
+        => ModelParts.Limb(from, to, radius, material, name);
 
+    // Without a parent the primitive is an effect template of its own.
     static GameObject Primitive(PrimitiveType type, string name, Transform? parent, Vector3 localPosition, Quaternion localRotation,
         Vector3 localScale, Material material)
     {
-        GameObject go = GameObject.CreatePrimitive(type);
-        go.name = name;
-        go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
-        if (parent is not null)
-            go.transform.SetParent(parent, false);
-        else
+        GameObject go = ModelParts.Primitive(type, name, parent, localPosition, localRotation, localScale, material);
+        if (parent is null)
             MakeTemplate(go);
-        go.transform.localPosition = localPosition;
-        go.transform.localRotation = localRotation;
-        go.transform.localScale = localScale;
         return go;
     }
 
