@@ -67,11 +67,13 @@ internal static class Program
             Crowd.Add(options.crowd, player.extraTargets);
 
         // A few frames more than the clock, whose float countdown ends slightly after the last whole frame.
-        int frames = (int)MathF.Round(options.seconds * 90f) + 5; if (Environment.GetEnvironmentVariable("ZZF") is string zf) frames = int.Parse(zf);
+        int frames = (int)MathF.Round(options.seconds * 90f) + 5;
         int warmUp = Math.Min(frames, (int)(WarmUpSeconds * 90f));
         var ticks = new long[frames];
         var bytes = new long[frames];
         int matchOverFrame = -1;
+        // Held from the start: the frame that ends the match also loads "Ending", which destroys the director.
+        QV_GameDirector? director = QV_GameDirector.Instance;
         int peakGround = 0, peakAir = 0, peakLive = 0;
         int gen0 = 0, gen1 = 0, gen2 = 0;
 
@@ -81,7 +83,6 @@ internal static class Program
         {
             if (f == warmUp)
             {
-                ZzProf.on = Environment.GetEnvironmentVariable("ZZ") == "1";
                 gen0 = GC.CollectionCount(0);
                 gen1 = GC.CollectionCount(1);
                 gen2 = GC.CollectionCount(2);
@@ -98,10 +99,9 @@ internal static class Program
             peakGround = Math.Max(peakGround, player.liveGround);
             peakAir = Math.Max(peakAir, player.liveAir);
             peakLive = Math.Max(peakLive, player.liveGround + player.liveAir);
-            if (matchOverFrame < 0 && EngineObject.Exists(QV_GameDirector.Instance) && QV_GameDirector.Instance!.matchOver)
+            if (matchOverFrame < 0 && director is not null && director.matchOver)
                 matchOverFrame = f;
         }
-        ZzProf.Dump(); if (Environment.GetEnvironmentVariable("ZZ") == "1") QvArena.Engine.Physics.PhysicsWorld.ZzDump();
         double wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
         int[] gcSteady = [GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2];
         int[] gcTotal = [GC.CollectionCount(0) - gcAtStart[0], GC.CollectionCount(1) - gcAtStart[1], GC.CollectionCount(2) - gcAtStart[2]];
@@ -113,20 +113,24 @@ internal static class Program
     static void Report(BenchOptions options, int frames, int warmUp, long[] ticks, long[] bytes, double wallSeconds,
         int[] gcTotal, int[] gcSteady, int peakGround, int peakAir, int peakLive, int matchOverFrame, ScriptedPlayer player)
     {
-        var us = new double[frames];
+        // The match is measured up to the frame before it ends; that frame (the end of the match and the "Ending"
+        // load) and the ones after it are reported on their own.
+        int matchFrames = matchOverFrame >= 0 ? matchOverFrame : frames;
+        var all = new double[frames];
         for (int i = 0; i < frames; i++)
-            us[i] = ticks[i] * 1_000_000.0 / Stopwatch.Frequency;
+            all[i] = ticks[i] * 1_000_000.0 / Stopwatch.Frequency;
+        double[] us = all[..matchFrames];
         double[] sorted = (double[])us.Clone();
         Array.Sort(sorted);
-        double mean = frames > 0 ? us.Average() : 0;
+        double mean = matchFrames > 0 ? us.Average() : 0;
         double median = Percentile(sorted, 0.5);
         double p99 = Percentile(sorted, 0.99);
-        double max = frames > 0 ? sorted[^1] : 0;
-        int maxFrame = frames > 0 ? Array.IndexOf(us, max) : -1;
+        double max = matchFrames > 0 ? sorted[^1] : 0;
+        int maxFrame = matchFrames > 0 ? Array.IndexOf(us, max) : -1;
 
         long steadyBytes = 0, worstBytes = 0;
         int worstFrame = -1, allocatingFrames = 0;
-        for (int f = warmUp; f < frames; f++)
+        for (int f = warmUp; f < matchFrames; f++)
         {
             steadyBytes += bytes[f];
             if (bytes[f] > 0)
@@ -137,7 +141,7 @@ internal static class Program
                 worstFrame = f;
             }
         }
-        int steadyFrames = frames - warmUp;
+        int steadyFrames = Math.Max(0, matchFrames - warmUp);
         double simulated = frames * (double)FrameDelta;
 
         Console.WriteLine("QvArena match benchmark: scene \"Arena\", difficulty " + options.difficulty + ", seed " + options.seed
@@ -146,12 +150,25 @@ internal static class Program
             Console.WriteLine("WARNING: the engine was built without optimisation; run with -c Release for real figures.");
         Console.WriteLine("frames:                    " + frames + (matchOverFrame >= 0 ? " (match over at frame " + matchOverFrame + ")" : ""));
         Console.WriteLine("wall time of the match:    " + F(wallSeconds, "0.000") + " s (" + F(simulated / Math.Max(wallSeconds, 1e-9), "0.0") + "x real time)");
-        Console.WriteLine("engine time per frame:     mean " + F(mean, "0.0") + " us, median " + F(median, "0.0") + " us, p99 "
+        Console.WriteLine("engine time per frame:     (match frames 0-" + (matchFrames - 1) + ") mean " + F(mean, "0.0") + " us, median " + F(median, "0.0") + " us, p99 "
             + F(p99, "0.0") + " us, max " + F(max, "0.0") + " us (frame " + maxFrame + ")");
         Console.WriteLine("p99 / 11.1 ms budget:      " + F(p99 / BudgetMicroseconds * 100.0, "0.00") + " %");
-        Console.WriteLine("allocated after " + F(WarmUpSeconds, "0") + " s:       " + F(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, "0.0")
+        Console.WriteLine("allocated after " + F(WarmUpSeconds, "0") + " s:       (to the match end) " + F(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, "0.0")
             + " B/frame, total " + steadyBytes + " B over " + steadyFrames + " frames, " + allocatingFrames + " frames allocate, worst "
             + worstBytes + " B" + (worstFrame >= 0 ? " (frame " + worstFrame + ")" : ""));
+        if (matchOverFrame >= 0)
+        {
+            long afterBytes = 0;
+            double afterUs = 0;
+            for (int f = matchOverFrame + 1; f < frames; f++)
+            {
+                afterBytes += bytes[f];
+                afterUs += all[f];
+            }
+            Console.WriteLine("match end (frame " + matchOverFrame + "):    " + F(all[matchOverFrame], "0.0") + " us, " + bytes[matchOverFrame]
+                + " B (the match ends and \"Ending\" loads); then " + (frames - matchOverFrame - 1) + " frames of \"Ending\": "
+                + F(afterUs, "0.0") + " us, " + afterBytes + " B");
+        }
         Console.WriteLine("collections (gen0/1/2):    whole run " + gcTotal[0] + "/" + gcTotal[1] + "/" + gcTotal[2]
             + ", after " + F(WarmUpSeconds, "0") + " s " + gcSteady[0] + "/" + gcSteady[1] + "/" + gcSteady[2]);
         Console.WriteLine("peak live enemies:         " + peakLive + " (ground " + peakGround + ", air " + peakAir + ")");
@@ -165,7 +182,7 @@ internal static class Program
         }
 
         if (options.traceAlloc)
-            TraceAllocations(bytes, warmUp, frames);
+            TraceAllocations(bytes, warmUp, matchOverFrame >= 0 ? matchOverFrame : frames);
     }
 
     static void TraceAllocations(long[] bytes, int warmUp, int frames)

@@ -39,6 +39,8 @@ public partial class Animator
     [NonSerialized] readonly Dictionary<Transform, int> channelOf = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] readonly Dictionary<AnimationClip, ClipBinding> bindings = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] readonly Contribution[] contributions = new Contribution[4];
+
+    static int[] bindScratch = new int[64];
     [NonSerialized] Avatar? boundAvatar;
     [NonSerialized] int boundAvatarVersion = -1;
 
@@ -163,7 +165,10 @@ public partial class Animator
 
         binding.version = clip.version;
         List<ClipCurve> curves = clip.Curves;
-        var targets = new int[curves.Count];
+        // A spawned enemy binds each clip on its first use, mid-match; the channel lookup per curve is scratch work.
+        if (bindScratch.Length < curves.Count)
+            bindScratch = new int[Math.Max(curves.Count, bindScratch.Length * 2)];
+        int[] targets = bindScratch;
         for (int i = 0; i < curves.Count; i++)
         {
             ClipCurve c = curves[i];

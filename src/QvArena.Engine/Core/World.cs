@@ -99,18 +99,21 @@ public static class World
             FlushStarts();
         }
 
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); FlushStarts(); if (ZzProf.on) ZzProf.Add("flushstarts", 0, t0, a0); }
+        FlushStarts();
         RunCallbacks(updaters, Callback.Update);
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); RoutineScheduler.Resume(); if (ZzProf.on) ZzProf.Add("routines", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); DelayedCalls.Run(); if (ZzProf.on) ZzProf.Add("delayed", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); RunDelayedDestroys(); if (ZzProf.on) ZzProf.Add("delayedDestroys", 0, t0, a0); }
+        RoutineScheduler.Resume();
+        DelayedCalls.Run();
+        RunDelayedDestroys();
         RunSystems(FramePhase.Navigation, Time.deltaTime);
         RunSystems(FramePhase.Animation, Time.deltaTime);
         RunCallbacks(lateUpdaters, Callback.LateUpdate);
         RunSystems(FramePhase.BeforeRender, Time.unscaledDeltaTime);
         RunSystems(FramePhase.Render, Time.unscaledDeltaTime);
 
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); ProcessDestroyQueue(); SceneManager.ProcessPending(); ProcessDestroyQueue(); Compact(); if (ZzProf.on) ZzProf.Add("destroy+scene", 0, t0, a0); }
+        ProcessDestroyQueue();
+        SceneManager.ProcessPending();
+        ProcessDestroyQueue();
+        Compact();
         InFrame = false;
         FrameEnded?.Invoke();
     }
@@ -122,7 +125,7 @@ public static class World
         {
             try
             {
-                { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); list[i](dt); if (ZzProf.on) ZzProf.Add(list[i], (int)phase, t0, a0); }
+                list[i](dt);
             }
             catch (Exception e)
             {
@@ -141,7 +144,6 @@ public static class World
             Behaviour b = list[i];
             if (!b.started || !b.isActiveAndEnabled)
                 continue;
-            long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 switch (which)
@@ -155,7 +157,6 @@ public static class World
             {
                 Log.Exception(e);
             }
-            if (ZzProf.on) ZzProf.Add(b.GetType(), (int)which, t0, a0);
         }
     }
 

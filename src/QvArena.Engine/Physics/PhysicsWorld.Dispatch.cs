@@ -70,7 +70,6 @@ public static partial class PhysicsWorld
             World.EnsureStarted(b);
             if (!b.isActiveAndEnabled)
                 continue;
-            long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 switch (kind)
@@ -87,7 +86,6 @@ public static partial class PhysicsWorld
             {
                 Log.Exception(ex);
             }
-            if (ZzProf.on) ZzProf.Add(b.GetType(), 100 + (int)kind, t0, a0);
         }
     }
 }

@@ -13,10 +13,11 @@ public static partial class PhysicsWorld
     /// <summary>Share of an overlap removed per step; more pushes out faster but adds bounce.</summary>
     const float Baumgarte = 0.2f;
 
-    static readonly List<Collider> stepColliders = new();
-    static readonly List<(int a, int b)> candidates = new();
-    static readonly List<(Collider a, Collider b)> triggerCandidates = new();
-    static readonly List<SolidPair> solidPairs = new();
+    // Sized for a crowded arena up front, so the first busy moment of a match does not grow them.
+    static readonly List<Collider> stepColliders = new(256);
+    static readonly List<(int a, int b)> candidates = new(1024);
+    static readonly List<(Collider a, Collider b)> triggerCandidates = new(512);
+    static readonly List<SolidPair> solidPairs = new(128);
     static SolverBody[] solverBodies = new SolverBody[16];
     static int solverBodyCount;
     static SolverContact[] contacts = new SolverContact[64];
@@ -268,7 +269,6 @@ public static partial class PhysicsWorld
             lastOrder[k] = null;
         lastOrderCount = n;
 
-        zzIter = 0; long zt0 = System.Diagnostics.Stopwatch.GetTimestamp();
         candidates.Clear();
         for (int s = 0; s < n; s++)
         {
@@ -280,7 +280,6 @@ public static partial class PhysicsWorld
             {
                 if (sortKeys[t] > maxX)
                     break;
-                zzIter++;
                 if ((meets & sortedLayerBit[t]) == 0 || (body != 0 && body == sortedBody[t]))
                     continue;
                 int both = flags | sortedFlags[t];
@@ -290,9 +289,7 @@ public static partial class PhysicsWorld
                     candidates.Add((sortOrder[s], sortOrder[t]));
             }
         }
-        if (QvArena.Engine.Core.ZzProf.on) { QvArena.Engine.Core.ZzProf.Count("#sweepIter", zzIter); QvArena.Engine.Core.ZzProf.Count("#sweepTicks", System.Diagnostics.Stopwatch.GetTimestamp() - zt0); QvArena.Engine.Core.ZzProf.Count("#n", n); }
     }
-    static long zzIter;
 
     /// <summary>Sorts candidate pairs into triggers to test after the move and solid contacts for the solver.</summary>
     static void NarrowPhase(float dt)

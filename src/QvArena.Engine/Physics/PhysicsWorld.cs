@@ -35,9 +35,9 @@ public static partial class PhysicsWorld
     static readonly List<Rigidbody> bodies = new();
     static readonly int[] layerMasks = new int[32];
     static readonly HashSet<PairKey> ignoredPairs = new();
-    static readonly Dictionary<PairKey, PairState> openPairs = new();
-    static readonly List<PairKey> closedKeys = new();
-    static readonly List<ContactEvent> events = new();
+    static readonly Dictionary<PairKey, PairState> openPairs = new(512);
+    static readonly List<PairKey> closedKeys = new(256);
+    static readonly List<ContactEvent> events = new(512);
     static readonly Action<float> stepAction = Step;
     static int stamp;
 
@@ -162,18 +162,17 @@ public static partial class PhysicsWorld
         if (dt <= 0f)
             return;
         stamp++;
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); ApplyPendingMoves(); if (ZzProf.on) ZzProf.Add("  phys ApplyPendingMoves();", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); PrepareBodies(); if (ZzProf.on) ZzProf.Add("  phys PrepareBodies();", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); RefreshColliders(); if (ZzProf.on) ZzProf.Add("  phys RefreshColliders();", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); PrepareMass(dt); if (ZzProf.on) ZzProf.Add("  phys PrepareMass(dt);", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); BroadPhase(dt); if (ZzProf.on) ZzProf.Add("  phys BroadPhase(dt);", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); NarrowPhase(dt); if (ZzProf.on) ZzProf.Add("  phys NarrowPhase(dt);", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); SolveVelocities(dt); if (ZzProf.on) ZzProf.Add("  phys SolveVelocities(dt);", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); Integrate(dt); if (ZzProf.on) ZzProf.Add("  phys Integrate(dt);", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); DetectContacts(); if (ZzProf.on) ZzProf.Add("  phys DetectContacts();", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); CloseStalePairs(); if (ZzProf.on) ZzProf.Add("  phys CloseStalePairs();", 0, t0, a0); }
-        { long a0 = GC.GetAllocatedBytesForCurrentThread(); long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); Dispatch(); if (ZzProf.on) ZzProf.Add("  phys Dispatch();", 0, t0, a0); }
-        if (ZzProf.on) { ZzProf.Count("#colliders", stepColliders.Count); ZzProf.Count("#candidates", candidates.Count); ZzProf.Count("#solidpairs", solidPairs.Count); ZzProf.Count("#contacts", contactCount); ZzProf.Count("#trig", triggerCandidates.Count); ZzProf.Count("#bodies", solverBodyCount);}
+        ApplyPendingMoves();
+        PrepareBodies();
+        RefreshColliders();
+        PrepareMass(dt);
+        BroadPhase(dt);
+        NarrowPhase(dt);
+        SolveVelocities(dt);
+        Integrate(dt);
+        DetectContacts();
+        CloseStalePairs();
+        Dispatch();
     }
 
     static void ApplyPendingMoves()
@@ -296,13 +295,4 @@ public static partial class PhysicsWorld
         }
         closedKeys.Clear();
     }
-}
-public static partial class PhysicsWorld
-{
-    public static void ZzDump()
-    {
-        foreach (var c in stepColliders)
-            Console.WriteLine($"{c.gameObject.name,-30} {c.GetType().Name,-20} trig={c.isTrigger} body={(c.stepBody is null ? "-" : c.stepBody.isKinematic ? "kin" : "dyn")} solver={c.solverIndex} layer={c.stepLayer} size={c.shape.max - c.shape.min} parentDepth={Depth(c.transform)}");
-    }
-    static int Depth(QvArena.Engine.Core.Transform t) { int d = 0; while (t.parent is not null) { d++; t = t.parent; } return d; }
 }

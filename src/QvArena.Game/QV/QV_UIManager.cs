@@ -34,6 +34,10 @@ public class QV_UIManager : Behaviour
 
     [NonSerialized] Action<Scene, LoadSceneMode>? sceneLoadedHandler;
 
+    // Every hit shows the struck enemy's name; the upper-case text is made once per name, not once per hit.
+    [NonSerialized] string? shownEnemyName;
+    [NonSerialized] string? shownEnemyNameUpper;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnEnable()
@@ -100,7 +104,14 @@ public class QV_UIManager : Behaviour
         if (EngineObject.Exists(enemyHpBar))
             enemyHpBar!.fillAmount = Fraction(hp, maxHp);
         if (EngineObject.Exists(txtEnemyName) && !string.IsNullOrEmpty(name))
-            txtEnemyName!.text = name.ToUpperInvariant();
+        {
+            if (shownEnemyNameUpper is null || !string.Equals(name, shownEnemyName, StringComparison.Ordinal))
+            {
+                shownEnemyName = name;
+                shownEnemyNameUpper = name.ToUpperInvariant();
+            }
+            txtEnemyName!.text = shownEnemyNameUpper;
+        }
         if (EngineObject.Exists(enemyHUDGroup))
             enemyHUDGroup!.alpha = 1f;
         enemyHudTimer = EnemyHudSeconds;

@@ -11,7 +11,7 @@ internal sealed class PlayerRigBuilder
     // Before the first tracked frame the head stands where a standing adult's eyes are, so the first picture is sensible.
     const float RestEyeHeight = 1.6f;
 
-    const float WristMetresPerPixel = 0.0005f;
+    const float WristMetresPerPixel = 0.00035f;
 
     public GameObject root = null!;
     public Camera camera = null!;
@@ -91,7 +91,7 @@ internal sealed class PlayerRigBuilder
     static Canvas WristCanvas(Transform hand, string name, string text, Camera camera)
     {
         // On the back of the wrist, tilted up toward the eyes; facing away from them, as a readable panel does.
-        Canvas canvas = UiBuilder.WorldCanvas(name, hand, new Vector3(0f, 0.04f, -0.1f), Quaternion.Euler(55f, 0f, 0f),
+        Canvas canvas = UiBuilder.WorldCanvas(name, hand, new Vector3(0f, 0.03f, -0.15f), Quaternion.Euler(55f, 0f, 0f),
             new Vector2(240f, 120f), WristMetresPerPixel, camera);
         UiBuilder.Background(canvas.transform, UiBuilder.PanelColor);
         UiBuilder.Label("Text", canvas.transform, text, Vector2.Zero, new Vector2(224f, 110f), 26);
