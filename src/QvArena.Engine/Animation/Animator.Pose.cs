@@ -12,6 +12,11 @@ public partial class Animator
         public int version = -1;
         public int[] rotationCurve = Array.Empty<int>();
         public int[] positionCurve = Array.Empty<int>();
+
+        // Set on a binding shared by every animator whose humanoid bones sit on the same channels (the channel
+        // index of each humanoid bone, -1 for none); a shared binding is never changed, only replaced.
+        public int[]? layout;
+        public int avatarVersion;
     }
 
     struct Channel
@@ -41,6 +46,12 @@ public partial class Animator
     [NonSerialized] readonly Contribution[] contributions = new Contribution[4];
 
     static int[] bindScratch = new int[64];
+
+    // Enemies of one kind share their avatar and clips, and each binds every clip on first use mid-match; the
+    // bindings of clips that key humanoid bones only are kept per (clip, avatar) and shared. Content is small,
+    // so the table is simply emptied should it ever grow large (scene after scene of new avatars).
+    const int MaxSharedBindings = 512;
+    static readonly Dictionary<(AnimationClip clip, Avatar avatar), ClipBinding> sharedBindings = new();
     [NonSerialized] Avatar? boundAvatar;
     [NonSerialized] int boundAvatarVersion = -1;
 
@@ -155,14 +166,28 @@ public partial class Animator
 
     ClipBinding Bind(AnimationClip clip)
     {
-        if (!bindings.TryGetValue(clip, out ClipBinding? binding))
+        bindings.TryGetValue(clip, out ClipBinding? binding);
+        if (binding is not null && binding.version == clip.version)
+            return binding;
+
+        ClipBinding? shared = SharedBinding(clip);
+        if (shared is not null)
+        {
+            bindings[clip] = shared;
+            return shared;
+        }
+        // A shared binding that no longer fits is left to its other users.
+        if (binding is null || binding.layout is not null)
         {
             binding = new ClipBinding();
             bindings[clip] = binding;
         }
-        if (binding.version == clip.version)
-            return binding;
+        Build(binding, clip);
+        return binding;
+    }
 
+    void Build(ClipBinding binding, AnimationClip clip)
+    {
         binding.version = clip.version;
         List<ClipCurve> curves = clip.Curves;
         // A spawned enemy binds each clip on its first use, mid-match; the channel lookup per curve is scratch work.
@@ -190,7 +215,63 @@ public partial class Animator
             else
                 binding.rotationCurve[targets[i]] = i;
         }
-        return binding;
+    }
+
+    /// <summary>The shared binding of a clip that keys humanoid bones only, built on first need; null when the clip or this animator's layout does not allow one.</summary>
+    ClipBinding? SharedBinding(AnimationClip clip)
+    {
+        Avatar? a = boundAvatar;
+        if (a is null || !a.isHuman)
+            return null;
+        List<ClipCurve> curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            // A path may name any transform, and its channel index depends on the order clips were bound in.
+            if (curves[i].path is not null)
+                return null;
+        }
+
+        if (sharedBindings.TryGetValue((clip, a), out ClipBinding? shared)
+            && shared.version == clip.version && shared.avatarVersion == a.version)
+        {
+            if (!SameLayout(shared.layout!))
+                return null;
+            // The bones it moves must take their bound position where another clip leaves them unkeyed.
+            int[] pos = shared.positionCurve;
+            for (int i = 0; i < pos.Length; i++)
+            {
+                if (pos[i] >= 0)
+                    channels[i].writesPosition = true;
+            }
+            return shared;
+        }
+
+        if (sharedBindings.Count >= MaxSharedBindings)
+            sharedBindings.Clear();
+        shared = new ClipBinding { avatarVersion = a.version };
+        Build(shared, clip);
+        var layout = new int[(int)HumanBodyBones.LastBone];
+        for (int b = 0; b < layout.Length; b++)
+            layout[b] = HumanChannel((HumanBodyBones)b);
+        shared.layout = layout;
+        sharedBindings[(clip, a)] = shared;
+        return shared;
+    }
+
+    int HumanChannel(HumanBodyBones bone)
+    {
+        Transform? t = GetBoneTransform(bone);
+        return t is not null && channelOf.TryGetValue(t, out int index) ? index : -1;
+    }
+
+    bool SameLayout(int[] layout)
+    {
+        for (int b = 0; b < layout.Length; b++)
+        {
+            if (layout[b] != HumanChannel((HumanBodyBones)b))
+                return false;
+        }
+        return true;
     }
 
     int GatherContributions()

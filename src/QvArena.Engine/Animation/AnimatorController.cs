@@ -100,6 +100,30 @@ public sealed class AnimatorController : RuntimeAnimatorController
         }
     }
 
+    /// <summary>The first clip of that name in state order, as <see cref="animationClips"/> lists them, without building the list.</summary>
+    internal AnimationClip? FindClip(string clipName)
+    {
+        for (int i = 0; i < stateList.Count; i++)
+        {
+            AnimatorState s = stateList[i];
+            if (s.blendTree is not null)
+            {
+                IReadOnlyList<ChildMotion> children = s.blendTree.children;
+                for (int c = 0; c < children.Count; c++)
+                {
+                    AnimationClip? clip = children[c].clip;
+                    if (clip is not null && clip.name == clipName)
+                        return clip;
+                }
+            }
+            else if (s.clip is not null && s.clip.name == clipName)
+            {
+                return s.clip;
+            }
+        }
+        return null;
+    }
+
     static void AddDistinct(List<AnimationClip> clips, AnimationClip clip)
     {
         for (int i = 0; i < clips.Count; i++)

@@ -84,16 +84,18 @@ public sealed class AnimatorOverrideController : RuntimeAnimatorController
 
     public override AnimationClip[] animationClips => runtimeAnimatorController?.animationClips ?? Array.Empty<AnimationClip>();
 
-    AnimationClip? FindOriginal(string name)
+    /// <summary>The first original clip of that name (in the order of <see cref="animationClips"/>), or null; it allocates nothing, so hits and attacks can look their slots up.</summary>
+    public AnimationClip? FindOriginal(string name)
     {
-        AnimationClip[] originals = animationClips;
-        for (int i = 0; i < originals.Length; i++)
-        {
-            if (originals[i].name == name)
-                return originals[i];
-        }
-        return null;
+        RuntimeAnimatorController? inner = runtimeAnimatorController;
+        // An override of an override has the originals of the innermost controller.
+        for (int depth = 0; inner is AnimatorOverrideController o && depth < MaxNesting; depth++)
+            inner = o.runtimeAnimatorController;
+        return (inner as AnimatorController)?.FindClip(name);
     }
+
+    // A controller that wraps itself, directly or not, would otherwise loop for ever.
+    const int MaxNesting = 64;
 
     internal override AnimatorController? Graph => runtimeAnimatorController?.Graph;
 

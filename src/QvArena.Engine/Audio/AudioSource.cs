@@ -37,7 +37,6 @@ public class AudioSource : Behaviour
     [NonSerialized] double heldAt;
     [NonSerialized] int handle;
     [NonSerialized] AudioClip? playingClip;
-    [NonSerialized] internal bool destroyWhenDone;
 
     /// <summary>True from Play until the clip has run out (looped clips until stopped); false while paused with <see cref="Pause"/>.</summary>
     /// <remarks>The listener's global pause does not make it false: the clip is held, and the held time does not count toward its end.</remarks>
@@ -139,19 +138,51 @@ public class AudioSource : Behaviour
         AudioSystem.AddOneShot(this, shot, AudioSystem.time + oneShot.length / Rate);
     }
 
-    /// <summary>Plays a clip once at a world position through a temporary, fully positional source that is destroyed when the clip ends.</summary>
+    /// <summary>Plays a clip once at a world position, fully positional, straight through the backend; no scene object is made.</summary>
+    /// <remarks>
+    /// Listeners of <see cref="AudioEvents.Played"/> get <see cref="PointSource"/>, moved to the position for the
+    /// duration of the call. The sound ends with its clip, or when a single scene load replaces the scene it was
+    /// played in, as a sound from an object of that scene would.
+    /// </remarks>
     public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
         if (clip is null)
             return;
-        var go = new GameObject("One shot audio");
-        go.transform.position = position;
-        var source = go.AddComponent<AudioSource>();
-        source.clip = clip;
-        source.spatialBlend = 1f;
-        source.volume = volume;
-        source.destroyWhenDone = true;
-        source.Play();
+        AudioSource report = PointSource;
+        report.transform.position = position;
+        report.volume = volume;
+        AudioEvents.RaisePlay(report, clip, volume);
+        var settings = new AudioVoiceSettings
+        {
+            position = position,
+            volume = Math.Clamp(volume, 0f, 1f),
+            pitch = 1f,
+            spatialBlend = 1f,
+            minDistance = report.minDistance,
+            maxDistance = report.maxDistance,
+            rolloffMode = report.rolloffMode,
+        };
+        int shot = AudioSystem.Backend.Play(clip, settings);
+        AudioSystem.AddPointShot(shot, AudioSystem.time + clip.length);
+    }
+
+    static AudioSource? pointSource;
+
+    /// <summary>The source that <see cref="PlayClipAtPoint"/> reports its sounds with: fully positional, on a template that no scene or search sees, never woken.</summary>
+    public static AudioSource PointSource
+    {
+        get
+        {
+            if (pointSource is null || !pointSource.IsAlive)
+            {
+                // A template never wakes, so the source never plays through its own clock or joins a scene.
+                AudioSource s = GameObject.CreateTemplate("One shot audio").AddComponent<AudioSource>();
+                s.playOnAwake = false;
+                s.spatialBlend = 1f;
+                pointSource = s;
+            }
+            return pointSource;
+        }
     }
 
     internal AudioVoiceSettings VoiceSettings(float volumeScale, bool loops) => new()
@@ -208,8 +239,6 @@ public class AudioSource : Behaviour
             handle = 0;
             inPlay = false;
             AudioSystem.Untrack(this);
-            if (destroyWhenDone)
-                EngineObject.Destroy(gameObject);
             return;
         }
         if (voicePending)

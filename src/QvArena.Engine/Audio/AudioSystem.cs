@@ -1,5 +1,6 @@
 using System.Numerics;
 using QvArena.Engine.Core;
+using QvArena.Engine.Scenes;
 using QvArena.Engine.Timing;
 
 namespace QvArena.Engine.Audio;
@@ -9,8 +10,7 @@ namespace QvArena.Engine.Audio;
 /// Audio runs on real time, not on the game's time scale, but stops while <see cref="AudioListener.pause"/> holds:
 /// the audio clock is real time with every paused stretch taken out, and each source measures its clip against it.
 /// Once per frame, in the before-render slot (after LateUpdate, so the ear has its final pose), the ear's pose goes
-/// to the backend, every playing source sends its position and volume, sources whose clip ran out stop, and the
-/// objects made by <see cref="AudioSource.PlayClipAtPoint"/> are destroyed when their sound ends.
+/// to the backend, every playing source sends its position and volume, and sources whose clip ran out stop.
 /// </remarks>
 public static class AudioSystem
 {
@@ -19,9 +19,11 @@ public static class AudioSystem
 
     struct OneShot
     {
-        public AudioSource source;
+        public AudioSource? source;
         public int handle;
         public double endsAt;
+        // A sound played at a point has no source to follow; it belongs to the scene it was played in.
+        public int sceneHandle;
     }
 
     static readonly List<AudioSource> playing = new();
@@ -105,6 +107,13 @@ public static class AudioSystem
             oneShots.Add(new OneShot { source = source, handle = handle, endsAt = endsAt });
     }
 
+    /// <summary>Tracks a sound of <see cref="AudioSource.PlayClipAtPoint"/>: it stays where it was played and lasts until its end or a single load.</summary>
+    internal static void AddPointShot(int handle, double endsAt)
+    {
+        if (handle != 0)
+            oneShots.Add(new OneShot { handle = handle, endsAt = endsAt, sceneHandle = SceneManager.ActiveSceneForNewObjects.handle });
+    }
+
     internal static void StopOneShots(AudioSource source)
     {
         for (int i = oneShots.Count - 1; i >= 0; i--)
@@ -143,7 +152,7 @@ public static class AudioSystem
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
             OneShot shot = oneShots[i];
-            if (now >= shot.endsAt || !EngineObject.Exists(shot.source))
+            if (now >= shot.endsAt || (shot.source is null ? PointSceneGone(shot.sceneHandle) : !EngineObject.Exists(shot.source)))
             {
                 // The backend frees a sound that ran out by itself; only a cut-off one needs a stop.
                 if (now < shot.endsAt)
@@ -151,11 +160,17 @@ public static class AudioSystem
                 oneShots.RemoveAt(i);
                 continue;
             }
+            if (shot.source is null)
+                continue;
             AudioVoiceSettings settings = shot.source.VoiceSettings(1f, false);
             backend.Update(shot.handle, settings);
         }
         backend.EndFrame();
     }
+
+    // Scene handles only grow, and only a single load makes a newer scene the active one; an additive load keeps
+    // the active scene, and a sound played while an additive scene is built carries that newer handle itself.
+    static bool PointSceneGone(int sceneHandle) => sceneHandle != 0 && SceneManager.GetActiveScene().handle > sceneHandle;
 
     static Transform? Ear()
     {

@@ -15,6 +15,12 @@ public sealed class Coroutine
     internal int yieldFrame;
     internal bool running;
 
+    // A handle that never reaches game code (a nested routine, or one started with RoutineScheduler.Run) goes back
+    // to a pool once it is done; its generation grows at each reuse, which tells a routine that waited on it that its own routine is over.
+    internal bool pooled;
+    internal int generation;
+    internal int waitingGeneration;
+
     internal enum WaitKind { None, NextFrame, ScaledSeconds, RealSeconds, Condition, Operation, Routine, Custom }
 
     /// <summary>True once the routine has finished, was stopped, or failed.</summary>

@@ -10,15 +10,20 @@ namespace QvArena.Engine.Routines;
 /// A wait always spans at least one frame boundary: a routine that yields in frame N resumes in frame N+1 at
 /// the earliest, even for a zero-second wait. Yielding another routine (or an enumerator, which is started
 /// on the same component) waits until it finishes.
+/// Handles that game code never sees (nested routines, and starts through <see cref="Run"/>) are pooled; handles
+/// returned by <see cref="Behaviour.StartCoroutine"/> never are, because game code may keep one and stop it later,
+/// and a recycled handle would then stop whichever newer routine it had been handed to.
 /// </remarks>
 public static class RoutineScheduler
 {
     static readonly List<Coroutine> active = new();
+    static readonly Stack<Coroutine> spare = new();
     static bool anyStopped;
 
     internal static void Reset()
     {
         active.Clear();
+        spare.Clear();
         anyStopped = false;
     }
 
@@ -35,12 +40,31 @@ public static class RoutineScheduler
         }
     }
 
-    internal static Coroutine Start(Behaviour owner, IEnumerator routine)
+    /// <summary>Starts a routine whose handle the caller does not need, exactly as StartCoroutine would, without allocating a handle.</summary>
+    public static void Run(Behaviour owner, IEnumerator routine) => Start(owner, routine, true);
+
+    internal static Coroutine Start(Behaviour owner, IEnumerator routine) => Start(owner, routine, false);
+
+    static Coroutine Start(Behaviour owner, IEnumerator routine, bool pooled)
     {
-        var handle = new Coroutine { owner = owner, routine = routine };
+        Coroutine handle;
+        if (pooled && spare.Count > 0)
+        {
+            handle = spare.Pop();
+            // Bumped on reuse, so that a routine that recorded the old generation sees its routine as finished.
+            handle.generation++;
+            handle.owner = owner;
+            handle.routine = routine;
+        }
+        else
+        {
+            handle = new Coroutine { owner = owner, routine = routine, pooled = pooled };
+        }
         if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
         {
             Log.Warning("Routine not started: " + owner.name + " is inactive or destroyed.");
+            if (pooled)
+                Release(handle);
             return handle;
         }
         handle.running = true;
@@ -83,8 +107,27 @@ public static class RoutineScheduler
         if (anyStopped)
         {
             anyStopped = false;
-            active.RemoveAll(static c => !c.running);
+            int kept = 0;
+            for (int i = 0; i < active.Count; i++)
+            {
+                Coroutine c = active[i];
+                if (c.running)
+                    active[kept++] = c;
+                else if (c.pooled)
+                    Release(c);
+            }
+            active.RemoveRange(kept, active.Count - kept);
         }
+    }
+
+    static void Release(Coroutine c)
+    {
+        c.routine = null;
+        c.owner = null;
+        c.waitingOn = null;
+        c.kind = Coroutine.WaitKind.None;
+        c.running = false;
+        spare.Push(c);
     }
 
     static bool Ready(Coroutine c)
@@ -105,7 +148,8 @@ public static class RoutineScheduler
             case Coroutine.WaitKind.Operation:
                 return ((IAsyncOperation)c.waitingOn!).isDone;
             case Coroutine.WaitKind.Routine:
-                return ((Coroutine)c.waitingOn!).isDone;
+                var awaited = (Coroutine)c.waitingOn!;
+                return awaited.isDone || awaited.generation != c.waitingGeneration;
             case Coroutine.WaitKind.Custom:
                 return !((CustomYieldInstruction)c.waitingOn!).keepWaiting;
             default:
@@ -157,15 +201,18 @@ public static class RoutineScheduler
             case IAsyncOperation:
                 c.kind = Coroutine.WaitKind.Operation;
                 break;
-            case Coroutine:
+            case Coroutine awaited:
                 c.kind = Coroutine.WaitKind.Routine;
+                c.waitingGeneration = awaited.generation;
                 break;
             case CustomYieldInstruction:
                 c.kind = Coroutine.WaitKind.Custom;
                 break;
             case IEnumerator nested:
                 c.kind = Coroutine.WaitKind.Routine;
-                c.waitingOn = Start(owner, nested);
+                Coroutine child = Start(owner, nested, true);
+                c.waitingOn = child;
+                c.waitingGeneration = child.generation;
                 break;
             default:
                 c.kind = Coroutine.WaitKind.NextFrame;

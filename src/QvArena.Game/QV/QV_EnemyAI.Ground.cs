@@ -12,6 +12,12 @@ public partial class QV_EnemyAI
     const float ProjectileSpeed = 15f;
     const float StillSpeed = 0.15f;
 
+    StagedRoutine? meleeWindow;
+    StagedRoutine? cast;
+    // Designer times may change between uses; a wait is rebuilt only when its time did.
+    WaitForSeconds? meleeWait;
+    WaitForSeconds? castWait;
+
     void UpdateGround(float d)
     {
         if (!AgentUsable() || !agent!.isOnNavMesh || !EngineObject.Exists(animator))
@@ -92,16 +98,26 @@ public partial class QV_EnemyAI
             character.meleeWindowUntil = Time.time + window;
         SetTrigger(AttackHash);
         PlayPhrase(attackPhrases);
-        StartCoroutine(MeleeWindowRoutine(window));
+        if (meleeWait is null || meleeWait.seconds != window)
+            meleeWait = new WaitForSeconds(window);
+        meleeWindow ??= new StagedRoutine(MeleeWindowStage);
+        RoutineScheduler.Run(this, meleeWindow.Fresh());
     }
 
-    IEnumerator MeleeWindowRoutine(float seconds)
+    // Busy for the attack window, then back on the move.
+    bool MeleeWindowStage(int stage, out object? wait)
     {
-        isBusy = true;
-        yield return new WaitForSeconds(seconds);
+        wait = null;
+        if (stage == 0)
+        {
+            isBusy = true;
+            wait = meleeWait;
+            return true;
+        }
         isBusy = false;
         if (AgentUsable() && !isRetreating)
             agent!.isStopped = false;
+        return false;
     }
 
     void StartCast()
@@ -116,10 +132,27 @@ public partial class QV_EnemyAI
         ApplyOneShot(magicClips, "Dummy_Shoot");
         SetTrigger(ShootHash);
         PlayPhrase(attackPhrases);
-        StartCoroutine(CastRoutine());
+        cast ??= new StagedRoutine(CastStage);
+        RoutineScheduler.Run(this, cast.Fresh());
     }
 
-    IEnumerator CastRoutine()
+    // Holds the projectile (and its effect) in the hand for the cast time, then lets it fly.
+    bool CastStage(int stage, out object? wait)
+    {
+        wait = null;
+        if (stage == 0)
+        {
+            BeginCast();
+            if (castWait is null || castWait.seconds != castTime)
+                castWait = new WaitForSeconds(castTime);
+            wait = castWait;
+            return true;
+        }
+        EndCast();
+        return false;
+    }
+
+    void BeginCast()
     {
         isBusy = true;
         if (EngineObject.Exists(magicPrefab) && EngineObject.Exists(firePoint))
@@ -149,8 +182,10 @@ public partial class QV_EnemyAI
             }
         }
 
-        yield return new WaitForSeconds(castTime);
+    }
 
+    void EndCast()
+    {
         if (EngineObject.Exists(heldProjectile))
             ReleaseProjectile(heldProjectile!);
         heldProjectile = null;

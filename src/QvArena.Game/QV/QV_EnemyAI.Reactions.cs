@@ -12,6 +12,18 @@ public partial class QV_EnemyAI
     const float FlyerDiePhraseWait = 1.5f;
     const float BodyRemovalSeconds = 3f;
 
+    // A wait reads its seconds when it is yielded, so one object per fixed duration serves every enemy.
+    static readonly WaitForSeconds HitStunWait = new(HitStunSeconds);
+    static readonly WaitForSeconds RetreatWait = new(RetreatSeconds);
+    static readonly WaitForSeconds KnockWait = new(KnockSeconds);
+    static readonly WaitForSeconds FlyerDiePhraseWaitFor = new(FlyerDiePhraseWait);
+    static readonly WaitForSeconds BodyRemovalWait = new(BodyRemovalSeconds);
+
+    StagedRoutine? hitReaction;
+    StagedRoutine? knockback;
+    Vector3 knockDestination;
+    bool knockMoved;
+
     /// <summary>Stuns the enemy, closes its attack window and drops a cast in progress; a diving flyer is knocked out of its dive instead of held.</summary>
     public void TakeHit()
     {
@@ -32,8 +44,10 @@ public partial class QV_EnemyAI
 
         ClearCastObjects();
         StopAllCoroutines();
+        FreeStagedRoutines();
         knockRoutine = null;
-        StartCoroutine(HitReactionRoutine());
+        hitReaction ??= new StagedRoutine(HitReactionStage);
+        RoutineScheduler.Run(this, hitReaction.Fresh());
 
         // A doomed flyer flies its knock flight at once rather than waiting out the stun.
         if (isFlying && isDoomed)
@@ -77,7 +91,11 @@ public partial class QV_EnemyAI
 
         if (knockRoutine is not null && !knockRoutine.isDone)
             StopCoroutine(knockRoutine);
-        knockRoutine = StartCoroutine(KnockbackRoutine(destination));
+        // Only one push runs at a time: the one before was just stopped, had ended, or went with every routine.
+        knockback?.Free();
+        knockDestination = destination;
+        knockback ??= new StagedRoutine(KnockbackStage);
+        knockRoutine = StartCoroutine(knockback.Fresh());
     }
 
     /// <summary>Static form for callers that hold only a possibly absent enemy.</summary>
@@ -99,6 +117,7 @@ public partial class QV_EnemyAI
         isDying = true;
         ClearCastObjects();
         StopAllCoroutines();
+        FreeStagedRoutines();
         knockRoutine = null;
 
         QV_WaveDirector? director = QV_WaveDirector.Instance;
@@ -108,7 +127,7 @@ public partial class QV_EnemyAI
                 bodyCollider!.enabled = false;
             if (EngineObject.Exists(director))
                 director!.UnregisterEnemy(gameObject, true);
-            StartCoroutine(FlyerDeathRoutine());
+            RoutineScheduler.Run(this, FlyerDeathRoutine());
             return;
         }
 
@@ -139,7 +158,7 @@ public partial class QV_EnemyAI
         }
         if (EngineObject.Exists(director))
             director!.UnregisterEnemy(gameObject, false);
-        StartCoroutine(GroundDeathRoutine());
+        RoutineScheduler.Run(this, GroundDeathRoutine());
     }
 
     /// <summary>Destroys the projectile and the effect held during a cast, so an interrupted cast launches nothing.</summary>
@@ -153,62 +172,77 @@ public partial class QV_EnemyAI
         castVfxInstance = null;
     }
 
-    IEnumerator HitReactionRoutine()
+    // The hit reaction as a restartable routine: stun, then either a retreat or a return to the fight.
+    bool HitReactionStage(int stage, out object? wait)
     {
-        isRetreating = false;
-        isBusy = true;
-        // A knockback cut short by this hit would otherwise leave the agent sliding without turning.
-        if (AgentUsable())
-            agent!.updateRotation = true;
-
-        ApplyOneShot(hitClips, "Dummy_Hit");
-        SetTrigger(HitHash);
-        PlayPhrase(hitPhrases);
-
-        if (AgentUsable())
-            agent!.isStopped = true;
-
-        yield return new WaitForSeconds(HitStunSeconds);
-
-        if (!isDying && !isFlying && AgentUsable() && agent!.isOnNavMesh)
+        wait = null;
+        switch (stage)
         {
-            if (Rng.value > RetreatChance)
-            {
-                // The token goes before the re-deal is asked for, so the deal passes this enemy over.
-                hasToken = false;
-                isRetreating = true;
-                agent.isStopped = false;
-                agent.SetDestination(transform.position - RetreatDistance * transform.forward);
-                QV_WaveDirector? director = QV_WaveDirector.Instance;
-                if (EngineObject.Exists(director))
-                    director!.ReassignTokenIfNoneHeld(false);
-                PlayPhrase(retreatPhrases);
-                yield return new WaitForSeconds(RetreatSeconds);
+            case 0:
+                isRetreating = false;
+                isBusy = true;
+                // A knockback cut short by this hit would otherwise leave the agent sliding without turning.
+                if (AgentUsable())
+                    agent!.updateRotation = true;
+
+                ApplyOneShot(hitClips, "Dummy_Hit");
+                SetTrigger(HitHash);
+                PlayPhrase(hitPhrases);
+
+                if (AgentUsable())
+                    agent!.isStopped = true;
+
+                wait = HitStunWait;
+                return true;
+            case 1:
+                if (!isDying && !isFlying && AgentUsable() && agent!.isOnNavMesh)
+                {
+                    if (Rng.value > RetreatChance)
+                    {
+                        // The token goes before the re-deal is asked for, so the deal passes this enemy over.
+                        hasToken = false;
+                        isRetreating = true;
+                        agent.isStopped = false;
+                        agent.SetDestination(transform.position - RetreatDistance * transform.forward);
+                        QV_WaveDirector? director = QV_WaveDirector.Instance;
+                        if (EngineObject.Exists(director))
+                            director!.ReassignTokenIfNoneHeld(false);
+                        PlayPhrase(retreatPhrases);
+                        wait = RetreatWait;
+                        return true;
+                    }
+                    agent.isStopped = false;
+                }
+                isBusy = false;
+                return false;
+            default:
                 isRetreating = false;
                 isBusy = false;
-                yield break;
-            }
-            agent.isStopped = false;
+                return false;
         }
-        isBusy = false;
     }
 
-    IEnumerator KnockbackRoutine(Vector3 destination)
+    // The push of a parry: a fast slide back to the destination, still facing the player, for a fixed time.
+    bool KnockbackStage(int stage, out object? wait)
     {
-        isBusy = true;
-        bool moved = AgentUsable();
-        if (moved)
+        wait = null;
+        if (stage == 0)
         {
-            // The enemy slides back still facing the player.
-            agent!.isStopped = false;
-            agent.updateRotation = false;
-            agent.speed = KnockSpeedFactor * baseSpeed;
-            agent.SetDestination(destination);
+            isBusy = true;
+            knockMoved = AgentUsable();
+            if (knockMoved)
+            {
+                // The enemy slides back still facing the player.
+                agent!.isStopped = false;
+                agent.updateRotation = false;
+                agent.speed = KnockSpeedFactor * baseSpeed;
+                agent.SetDestination(knockDestination);
+            }
+            wait = KnockWait;
+            return true;
         }
 
-        yield return new WaitForSeconds(KnockSeconds);
-
-        if (moved && EngineObject.Exists(agent))
+        if (knockMoved && EngineObject.Exists(agent))
         {
             agent!.speed = baseSpeed;
             if (agent.isActiveAndEnabled)
@@ -218,6 +252,7 @@ public partial class QV_EnemyAI
         if (AgentUsable() && !isRetreating)
             agent!.isStopped = false;
         knockRoutine = null;
+        return false;
     }
 
     IEnumerator FlyerDeathRoutine()
@@ -231,7 +266,7 @@ public partial class QV_EnemyAI
                 voiceSource!.Stop();
                 voiceSource.clip = clip;
                 voiceSource.Play();
-                yield return new WaitForSeconds(FlyerDiePhraseWait);
+                yield return FlyerDiePhraseWaitFor;
             }
         }
         Explode();
@@ -239,7 +274,7 @@ public partial class QV_EnemyAI
 
     IEnumerator GroundDeathRoutine()
     {
-        yield return new WaitForSeconds(BodyRemovalSeconds);
+        yield return BodyRemovalWait;
         Explode();
     }
 
@@ -248,5 +283,61 @@ public partial class QV_EnemyAI
         if (EngineObject.Exists(explosionPrefab))
             EngineObject.Instantiate(explosionPrefab!, transform.position, Quaternion.Identity);
         EngineObject.Destroy(gameObject);
+    }
+
+    // Every routine of this component has just been stopped, so none of the restartable bodies can be stepped again.
+    void FreeStagedRoutines()
+    {
+        hitReaction?.Free();
+        knockback?.Free();
+        meleeWindow?.Free();
+        cast?.Free();
+    }
+
+    /// <summary>A routine body that restarts without a new iterator: each step runs the next stage of a method of the enemy.</summary>
+    /// <remarks>
+    /// A hit, an attack or a cast comes many times in an enemy's life, and a compiler-made iterator would cost an
+    /// object each time. A body is reused only once the scheduler can no longer step its previous run: it ran to
+    /// its end, or every routine of the enemy was just stopped. An overlapping run gets a body of its own.
+    /// </remarks>
+    sealed class StagedRoutine(StagedRoutine.Stage step) : IEnumerator
+    {
+        /// <summary>Runs one stage; true with the wait to yield, false when the routine is over.</summary>
+        public delegate bool Stage(int stage, out object? wait);
+
+        int next;
+        object? current;
+        bool inUse;
+
+        public object? Current => current;
+
+        /// <summary>This body from its first stage, or a new one while this one may still be running.</summary>
+        public StagedRoutine Fresh()
+        {
+            StagedRoutine body = inUse ? new StagedRoutine(step) : this;
+            body.next = 0;
+            body.current = null;
+            body.inUse = true;
+            return body;
+        }
+
+        public void Free() => inUse = false;
+
+        public bool MoveNext()
+        {
+            bool more = step(next++, out current);
+            if (!more)
+            {
+                current = null;
+                inUse = false;
+            }
+            return more;
+        }
+
+        public void Reset()
+        {
+            next = 0;
+            current = null;
+        }
     }
 }

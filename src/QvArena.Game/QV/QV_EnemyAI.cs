@@ -283,15 +283,8 @@ public partial class QV_EnemyAI : Behaviour
     /// <summary>The placeholder clip of that name in the controller the override controller wraps, or null.</summary>
     public AnimationClip? FindControllerClip(string clipName)
     {
-        if (overrideController is null)
-            return null;
-        AnimationClip[] clips = overrideController.animationClips;
-        for (int i = 0; i < clips.Length; i++)
-        {
-            if (clips[i] is not null && clips[i].name == clipName)
-                return clips[i];
-        }
-        return null;
+        // Looked up on every hit and attack; the controller's clip list would be a new array each time.
+        return overrideController?.FindOriginal(clipName);
     }
 
     /// <summary>The height of the world box around the renderers on the enemy's active objects; 0 without any.</summary>

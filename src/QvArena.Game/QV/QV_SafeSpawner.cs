@@ -79,7 +79,7 @@ public class QV_SafeSpawner : Behaviour
         if (body is not null)
             body.enabled = false;
 
-        StartCoroutine(ChooseAppearance(isFlying, enemy, spot));
+        RoutineScheduler.Run(this, ChooseAppearance(isFlying, enemy, spot));
     }
 
     /// <summary>The unit direction of a flyer's place from a disc sample; a sample too short to have one gets a random direction.</summary>

@@ -64,8 +64,10 @@ public class QV_WeaponDamage : Behaviour
     static readonly List<InputDevice> deviceBuffer = new();
     static readonly List<QV_Character> pruneBuffer = new();
     static readonly List<QV_HandInteractor> interactorBuffer = new();
+    // Filled and emptied within one step of a routine, so every striker can share it.
+    static readonly List<Collider> colliderBuffer = new();
 
-    protected override void Start() => StartCoroutine(InitialRoutine());
+    protected override void Start() => RoutineScheduler.Run(this, InitialRoutine());
 
     IEnumerator InitialRoutine()
     {
@@ -85,13 +87,13 @@ public class QV_WeaponDamage : Behaviour
         if (!EngineObject.Exists(rigController))
             yield break;
         // Without this the player's own capsule would shove the weapons they hold or walk through.
-        var colliders = new List<Collider>();
-        gameObject.GetComponentsInChildren(colliders);
-        for (int i = 0; i < colliders.Count; i++)
+        gameObject.GetComponentsInChildren(colliderBuffer);
+        for (int i = 0; i < colliderBuffer.Count; i++)
         {
-            if (!colliders[i].isTrigger && !ReferenceEquals(colliders[i], rigController))
-                PhysicsWorld.IgnoreCollision(rigController!, colliders[i]);
+            if (!colliderBuffer[i].isTrigger && !ReferenceEquals(colliderBuffer[i], rigController))
+                PhysicsWorld.IgnoreCollision(rigController!, colliderBuffer[i]);
         }
+        colliderBuffer.Clear();
     }
 
     void ApplyProfile()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using QvArena.Engine.Audio;
 using QvArena.Engine.Core;
+using QvArena.Engine.Scenes;
 using QvArena.Engine.Timing;
 using QvArena.Tests.Fixtures;
 
@@ -167,27 +168,49 @@ public class AudioSourceTests : EngineTest
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
-    public void PlayClipAtPointRemovesItsObjectWhenTheClipEnds(float timeScale)
+    public void PlayClipAtPointPlaysThroughTheBackendWithoutAnObject(float timeScale)
     {
         Time.timeScale = timeScale;
-        var heard = new List<AudioClip?>();
-        AudioEvents.Played += (_, c, _) => heard.Add(c);
+        var heard = new List<(AudioSource source, AudioClip? clip, Vector3 position)>();
+        AudioEvents.Played += (s, c, _) => heard.Add((s, c, s.transform.position));
         var clip = new AudioClip("boom", 0.3f);
 
         AudioSource.PlayClipAtPoint(clip, new Vector3(1f, 2f, 3f), 0.7f);
 
-        GameObject? temporary = GameObject.Find("One shot audio");
-        Assert.NotNull(temporary);
-        Assert.Equal(new Vector3(1f, 2f, 3f), temporary!.transform.position);
-        Assert.Equal(new AudioClip?[] { clip }, heard);
-        Assert.Equal(1f, backend.started[0].spatialBlend);
-        Assert.Equal(0.7f, backend.started[0].volume, 5);
-
-        StepSeconds(0.25f);
-        Assert.True(EngineObject.Exists(temporary));
-        StepSeconds(0.1f);
-        Assert.False(EngineObject.Exists(temporary));
         Assert.Null(GameObject.Find("One shot audio"));
+        Assert.Empty(EngineObject.FindObjectsOfType<AudioSource>(true));
+        (AudioSource source, AudioClip? played, Vector3 position) = Assert.Single(heard);
+        Assert.Same(clip, played);
+        Assert.Same(AudioSource.PointSource, source);
+        Assert.Equal(new Vector3(1f, 2f, 3f), position);
+        Assert.Equal(new[] { "play boom #1" }, backend.calls);
+        AudioVoiceSettings started = Assert.Single(backend.started);
+        Assert.Equal(new Vector3(1f, 2f, 3f), started.position);
+        Assert.Equal(1f, started.spatialBlend);
+        Assert.Equal(0.7f, started.volume, 5);
+        Assert.False(started.loop);
+
+        // A sound that runs out is freed by the backend itself; the engine never cuts it.
+        StepSeconds(0.4f);
+        Assert.Equal(new[] { "play boom #1" }, backend.calls);
+    }
+
+    [Theory]
+    [InlineData(LoadSceneMode.Single, true)]
+    [InlineData(LoadSceneMode.Additive, false)]
+    public void OnlyASingleLoadCutsASoundPlayedAtAPoint(LoadSceneMode mode, bool cut)
+    {
+        SceneManager.Register("Here", static () => { });
+        SceneManager.Register("There", static () => { });
+        SceneManager.LoadScene("Here");
+        AudioSource.PlayClipAtPoint(new AudioClip("boom", 1f), Vector3.Zero);
+        Step();
+
+        SceneManager.LoadScene("There", mode);
+        Step();
+
+        Assert.Equal(cut, backend.calls.Contains("stop #1"));
+        SceneManager.ClearRegistrations();
     }
 
     [Fact]

@@ -105,6 +105,46 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void ARecycledNestedHandleDoesNotHoldUpTheRoutineThatWaitedOnIt()
+    {
+        Host h = NewHost();
+        h.StartCoroutine(h.Outer());
+        // The nested routine ends in this frame and its handle goes back to the pool...
+        Step();
+        Assert.Equal(new[] { "outer", "first", "second" }, h.steps);
+        // ...and is handed straight to a long routine, which the outer one must not mistake for its own.
+        RoutineScheduler.Run(h, h.Wait(new WaitForSeconds(10f), "long"));
+        Step();
+        Assert.Equal(new[] { "outer", "first", "second", "outer done" }, h.steps);
+    }
+
+    [Fact]
+    public void RunStartsLikeStartCoroutineAndAKeptHandleNeverStopsItsSuccessor()
+    {
+        Host h = NewHost();
+        Coroutine kept = h.StartCoroutine(h.Sequence());
+        Step();
+        Assert.True(kept.isDone);
+
+        RoutineScheduler.Run(h, h.Sequence());
+        Assert.Equal(new[] { "first", "second", "first" }, h.steps);
+        // A stale handle kept by game code names only its own, finished routine.
+        h.StopCoroutine(kept);
+        RoutineScheduler.Run(h, h.Wait(null!, "next"));
+        h.StopCoroutine(kept);
+        Step();
+        Assert.Equal(new[] { "first", "second", "first", "second", "next" }, h.steps);
+
+        RoutineScheduler.Run(h, h.StopsEverything());
+        RoutineScheduler.Run(h, h.Wait(new WaitForSeconds(0.01f), "stopped"));
+        h.StopAllCoroutines();
+        h.gameObject.SetActive(false);
+        RoutineScheduler.Run(h, h.Sequence());
+        Step(5);
+        Assert.Equal(new[] { "first", "second", "first", "second", "next", "before" }, h.steps);
+    }
+
+    [Fact]
     public void DeactivationStopsRoutinesAndAnInactiveObjectStartsNone()
     {
         Host h = NewHost();
