@@ -94,6 +94,9 @@ public sealed class HttpRequest
     {
         headerError = null;
         var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        // The game sends a request now and then, never a stream of them: a kept-alive connection would only
+        // risk being reused after its server went away (a refused first write fails the request outright).
+        message.Headers.ConnectionClose = true;
         if (body != null)
             message.Content = new ByteArrayContent(body);
 
