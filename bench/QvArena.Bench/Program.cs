@@ -71,6 +71,7 @@ internal static class Program
         int warmUp = Math.Min(frames, (int)(WarmUpSeconds * 90f));
         var ticks = new long[frames];
         var bytes = new long[frames];
+        var copyBytes = new long[frames];
         int matchOverFrame = -1;
         // Held from the start: the frame that ends the match also loads "Ending", which destroys the director.
         QV_GameDirector? director = QV_GameDirector.Instance;
@@ -89,11 +90,13 @@ internal static class Program
             }
             player.Play(FrameDelta);
 
+            long copiesBefore = EngineObject.CopyBytesAllocated;
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             World.Tick(FrameDelta);
             long t1 = Stopwatch.GetTimestamp();
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+            copyBytes[f] = EngineObject.CopyBytesAllocated - copiesBefore;
             ticks[f] = t1 - t0;
 
             peakGround = Math.Max(peakGround, player.liveGround);
@@ -106,11 +109,11 @@ internal static class Program
         int[] gcSteady = [GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2];
         int[] gcTotal = [GC.CollectionCount(0) - gcAtStart[0], GC.CollectionCount(1) - gcAtStart[1], GC.CollectionCount(2) - gcAtStart[2]];
 
-        Report(options, frames, warmUp, ticks, bytes, wallSeconds, gcTotal, gcSteady, peakGround, peakAir, peakLive, matchOverFrame, player);
+        Report(options, frames, warmUp, ticks, bytes, copyBytes, wallSeconds, gcTotal, gcSteady, peakGround, peakAir, peakLive, matchOverFrame, player);
         return Finish(0);
     }
 
-    static void Report(BenchOptions options, int frames, int warmUp, long[] ticks, long[] bytes, double wallSeconds,
+    static void Report(BenchOptions options, int frames, int warmUp, long[] ticks, long[] bytes, long[] copyBytes, double wallSeconds,
         int[] gcTotal, int[] gcSteady, int peakGround, int peakAir, int peakLive, int matchOverFrame, ScriptedPlayer player)
     {
         // The match is measured up to the frame before it ends; that frame (the end of the match and the "Ending"
@@ -128,11 +131,14 @@ internal static class Program
         double max = matchFrames > 0 ? sorted[^1] : 0;
         int maxFrame = matchFrames > 0 ? Array.IndexOf(us, max) : -1;
 
-        long steadyBytes = 0, worstBytes = 0;
-        int worstFrame = -1, allocatingFrames = 0;
+        long steadyBytes = 0, worstBytes = 0, steadyCopyBytes = 0;
+        int worstFrame = -1, allocatingFrames = 0, otherAllocatingFrames = 0;
         for (int f = warmUp; f < matchFrames; f++)
         {
             steadyBytes += bytes[f];
+            steadyCopyBytes += copyBytes[f];
+            if (bytes[f] - copyBytes[f] > 0)
+                otherAllocatingFrames++;
             if (bytes[f] > 0)
                 allocatingFrames++;
             if (bytes[f] > worstBytes)
@@ -156,6 +162,11 @@ internal static class Program
         Console.WriteLine("allocated after " + F(WarmUpSeconds, "0") + " s:       (to the match end) " + F(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0, "0.0")
             + " B/frame, total " + steadyBytes + " B over " + steadyFrames + " frames, " + allocatingFrames + " frames allocate, worst "
             + worstBytes + " B" + (worstFrame >= 0 ? " (frame " + worstFrame + ")" : ""));
+        // Template copies (spawns, hit effects) are new objects by design; everything else should be nothing.
+        long otherBytes = steadyBytes - steadyCopyBytes;
+        Console.WriteLine("  of which template copies: " + F(steadyFrames > 0 ? (double)steadyCopyBytes / steadyFrames : 0, "0.0") + " B/frame ("
+            + steadyCopyBytes + " B); everything else " + F(steadyFrames > 0 ? (double)otherBytes / steadyFrames : 0, "0.0") + " B/frame ("
+            + otherBytes + " B in " + otherAllocatingFrames + " frames)");
         if (matchOverFrame >= 0)
         {
             long afterBytes = 0;

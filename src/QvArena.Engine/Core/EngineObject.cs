@@ -32,11 +32,50 @@ public abstract class EngineObject
 
     /// <summary>Copies a scene object or template with its whole hierarchy and field values, waking the copy before returning.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
-        => Cloner.Instantiate(original, parent, worldPositionStays);
+    {
+        long before = BeginCopy();
+        try
+        {
+            return Cloner.Instantiate(original, parent, worldPositionStays);
+        }
+        finally
+        {
+            EndCopy(before);
+        }
+    }
 
     /// <summary>Copies and places the copy at a world position and rotation.</summary>
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
-        => Cloner.Instantiate(original, position, rotation, parent);
+    {
+        long before = BeginCopy();
+        try
+        {
+            return Cloner.Instantiate(original, position, rotation, parent);
+        }
+        finally
+        {
+            EndCopy(before);
+        }
+    }
+
+    /// <summary>Bytes allocated on the main thread by copies made with Instantiate (the copies and their wake), since start.</summary>
+    /// <remarks>A copy is new objects by nature; the benchmark tells these bytes apart from allocations that could be avoided.</remarks>
+    public static long CopyBytesAllocated { get; private set; }
+
+    static int copyDepth;
+
+    // Copies made while a copy wakes are counted once, by the outermost one.
+    static long BeginCopy()
+    {
+        copyDepth++;
+        return copyDepth == 1 ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    }
+
+    static void EndCopy(long before)
+    {
+        if (--copyDepth == 0)
+            CopyBytesAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 
     /// <summary>The first live component of a type in the loaded scenes.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component => World.FindObjectOfType<T>(includeInactive);
