@@ -193,10 +193,10 @@ internal static class Program
         }
 
         if (options.traceAlloc)
-            TraceAllocations(bytes, warmUp, matchOverFrame >= 0 ? matchOverFrame : frames);
+            TraceAllocations(bytes, copyBytes, warmUp, matchOverFrame >= 0 ? matchOverFrame : frames);
     }
 
-    static void TraceAllocations(long[] bytes, int warmUp, int frames)
+    static void TraceAllocations(long[] bytes, long[] copyBytes, int warmUp, int frames)
     {
         Console.WriteLine();
         Console.WriteLine("allocating frames after warm-up (frame: bytes, match time):");
@@ -218,6 +218,31 @@ internal static class Program
         {
             Console.WriteLine("by size (bytes x frames):");
             foreach (KeyValuePair<long, int> kv in bySize)
+                Console.WriteLine("  " + kv.Key + " B x " + kv.Value);
+        }
+
+        // What is left once the template copies are taken out is what should be nothing.
+        Console.WriteLine();
+        Console.WriteLine("frames allocating outside template copies (frame: other bytes of total, match time):");
+        int otherShown = 0;
+        var otherBySize = new SortedDictionary<long, int>();
+        for (int f = warmUp; f < frames; f++)
+        {
+            long other = bytes[f] - copyBytes[f];
+            if (other <= 0)
+                continue;
+            otherBySize[other] = otherBySize.GetValueOrDefault(other) + 1;
+            if (otherShown++ < MaxTracedFrames)
+                Console.WriteLine("  " + f + ": " + other + " B of " + bytes[f] + " B, t=" + F(f * (double)FrameDelta, "0.00") + " s");
+        }
+        if (otherShown > MaxTracedFrames)
+            Console.WriteLine("  ... " + (otherShown - MaxTracedFrames) + " more");
+        if (otherShown == 0)
+            Console.WriteLine("  none");
+        else
+        {
+            Console.WriteLine("by size (other bytes x frames):");
+            foreach (KeyValuePair<long, int> kv in otherBySize)
                 Console.WriteLine("  " + kv.Key + " B x " + kv.Value);
         }
     }

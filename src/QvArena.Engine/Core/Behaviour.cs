@@ -88,6 +88,9 @@ public abstract partial class Behaviour : Component
     /// <summary>Starts a routine and runs it to its first wait inside this call; on an inactive object nothing runs.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
 
+    /// <summary>Starts a routine as StartCoroutine does, running it on <paramref name="reuse"/> when that handle is this component's own and finished, so a restart costs no new handle.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse) => RoutineScheduler.Start(this, routine, reuse);
+
     /// <summary>Stops one routine by its handle; a stopped or finished one is ignored.</summary>
     public void StopCoroutine(Coroutine? routine) => RoutineScheduler.Stop(routine);
 

@@ -15,6 +15,9 @@ public sealed class Coroutine
     internal int yieldFrame;
     internal bool running;
 
+    // In the scheduler's active list; a stopped handle stays there until the next sweep.
+    internal bool listed;
+
     // A handle that never reaches game code (a nested routine, or one started with RoutineScheduler.Run) goes back
     // to a pool once it is done; its generation grows at each reuse, which tells a routine that waited on it that its own routine is over.
     internal bool pooled;

@@ -22,6 +22,8 @@ public static class RoutineScheduler
 
     internal static void Reset()
     {
+        for (int i = 0; i < active.Count; i++)
+            active[i].listed = false;
         active.Clear();
         spare.Clear();
         anyStopped = false;
@@ -44,6 +46,32 @@ public static class RoutineScheduler
     public static void Run(Behaviour owner, IEnumerator routine) => Start(owner, routine, true);
 
     internal static Coroutine Start(Behaviour owner, IEnumerator routine) => Start(owner, routine, false);
+
+    // A finished handle that game code kept is handed back to its own component only, so a handle can never move
+    // to a routine of another component; its generation grows, so a routine that waited on the old run sees it over.
+    internal static Coroutine Start(Behaviour owner, IEnumerator routine, Coroutine? reuse)
+    {
+        if (reuse is null || reuse.running || reuse.pooled || !ReferenceEquals(reuse.owner, owner))
+            return Start(owner, routine, false);
+        if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Warning("Routine not started: " + owner.name + " is inactive or destroyed.");
+            return reuse;
+        }
+        reuse.generation++;
+        reuse.routine = routine;
+        reuse.waitingOn = null;
+        reuse.kind = Coroutine.WaitKind.None;
+        reuse.running = true;
+        // A handle stopped in this frame may still be in the active list until the next sweep.
+        if (!reuse.listed)
+        {
+            reuse.listed = true;
+            active.Add(reuse);
+        }
+        Step(reuse);
+        return reuse;
+    }
 
     static Coroutine Start(Behaviour owner, IEnumerator routine, bool pooled)
     {
@@ -68,6 +96,7 @@ public static class RoutineScheduler
             return handle;
         }
         handle.running = true;
+        handle.listed = true;
         active.Add(handle);
         Step(handle);
         return handle;
@@ -113,8 +142,12 @@ public static class RoutineScheduler
                 Coroutine c = active[i];
                 if (c.running)
                     active[kept++] = c;
-                else if (c.pooled)
-                    Release(c);
+                else
+                {
+                    c.listed = false;
+                    if (c.pooled)
+                        Release(c);
+                }
             }
             active.RemoveRange(kept, active.Count - kept);
         }
@@ -160,6 +193,9 @@ public static class RoutineScheduler
     static void Step(Coroutine c)
     {
         Behaviour owner = c.owner!;
+        // A routine that stops its own handle and restarts it on another body must not have that new run's first
+        // wait overwritten by what the old body returns.
+        int generation = c.generation;
         bool more;
         try
         {
@@ -171,7 +207,7 @@ public static class RoutineScheduler
             more = false;
         }
         // The routine may have stopped itself (or everything on its component) while it ran.
-        if (!c.running)
+        if (!c.running || c.generation != generation)
             return;
         if (!more || !owner.IsAlive)
         {

@@ -12,8 +12,8 @@ public partial class QV_EnemyAI
     const float ProjectileSpeed = 15f;
     const float StillSpeed = 0.15f;
 
-    StagedRoutine? meleeWindow;
-    StagedRoutine? cast;
+    [NonSerialized] StagedRoutine? meleeWindow;
+    [NonSerialized] StagedRoutine? cast;
     // Designer times may change between uses; a wait is rebuilt only when its time did.
     WaitForSeconds? meleeWait;
     WaitForSeconds? castWait;

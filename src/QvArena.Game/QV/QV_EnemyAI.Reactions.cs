@@ -19,8 +19,12 @@ public partial class QV_EnemyAI
     static readonly WaitForSeconds FlyerDiePhraseWaitFor = new(FlyerDiePhraseWait);
     static readonly WaitForSeconds BodyRemovalWait = new(BodyRemovalSeconds);
 
-    StagedRoutine? hitReaction;
-    StagedRoutine? knockback;
+    // Made in each enemy's own wake, never copied from a template: a shared body would step another enemy's stages.
+    [NonSerialized] StagedRoutine? hitReaction;
+    [NonSerialized] StagedRoutine? knockback;
+    [NonSerialized] StagedRoutine? death;
+    // The last push's handle, kept after the push ends (when knockRoutine is cleared) so that the next push runs on it.
+    [NonSerialized] Coroutine? knockHandle;
     Vector3 knockDestination;
     bool knockMoved;
 
@@ -95,7 +99,8 @@ public partial class QV_EnemyAI
         knockback?.Free();
         knockDestination = destination;
         knockback ??= new StagedRoutine(KnockbackStage);
-        knockRoutine = StartCoroutine(knockback.Fresh());
+        knockHandle = StartCoroutine(knockback.Fresh(), knockHandle);
+        knockRoutine = knockHandle;
     }
 
     /// <summary>Static form for callers that hold only a possibly absent enemy.</summary>
@@ -127,7 +132,8 @@ public partial class QV_EnemyAI
                 bodyCollider!.enabled = false;
             if (EngineObject.Exists(director))
                 director!.UnregisterEnemy(gameObject, true);
-            RoutineScheduler.Run(this, FlyerDeathRoutine());
+            death ??= new StagedRoutine(DeathStage);
+            RoutineScheduler.Run(this, death.Fresh());
             return;
         }
 
@@ -158,7 +164,8 @@ public partial class QV_EnemyAI
         }
         if (EngineObject.Exists(director))
             director!.UnregisterEnemy(gameObject, false);
-        RoutineScheduler.Run(this, GroundDeathRoutine());
+        death ??= new StagedRoutine(DeathStage);
+        RoutineScheduler.Run(this, death.Fresh());
     }
 
     /// <summary>Destroys the projectile and the effect held during a cast, so an interrupted cast launches nothing.</summary>
@@ -255,27 +262,33 @@ public partial class QV_EnemyAI
         return false;
     }
 
-    IEnumerator FlyerDeathRoutine()
+    // A shot-down flyer speaks its last line before it explodes; a ground fighter's body lies for a while first.
+    bool DeathStage(int stage, out object? wait)
     {
-        if (!selfDestructed && diePhrases is not null && diePhrases.Count > 0 && EngineObject.Exists(voiceSource))
+        wait = null;
+        if (stage == 0)
         {
-            // A shot-down flyer always speaks its last line; there is no chance draw here.
-            AudioClip? clip = diePhrases[Rng.Range(0, diePhrases.Count)];
-            if (clip is not null)
+            if (!isFlying)
             {
-                voiceSource!.Stop();
-                voiceSource.clip = clip;
-                voiceSource.Play();
-                yield return FlyerDiePhraseWaitFor;
+                wait = BodyRemovalWait;
+                return true;
+            }
+            if (!selfDestructed && diePhrases is not null && diePhrases.Count > 0 && EngineObject.Exists(voiceSource))
+            {
+                // There is no chance draw here: the line always plays.
+                AudioClip? clip = diePhrases[Rng.Range(0, diePhrases.Count)];
+                if (clip is not null)
+                {
+                    voiceSource!.Stop();
+                    voiceSource.clip = clip;
+                    voiceSource.Play();
+                    wait = FlyerDiePhraseWaitFor;
+                    return true;
+                }
             }
         }
         Explode();
-    }
-
-    IEnumerator GroundDeathRoutine()
-    {
-        yield return BodyRemovalWait;
-        Explode();
+        return false;
     }
 
     void Explode()
@@ -283,6 +296,18 @@ public partial class QV_EnemyAI
         if (EngineObject.Exists(explosionPrefab))
             EngineObject.Instantiate(explosionPrefab!, transform.position, Quaternion.Identity);
         EngineObject.Destroy(gameObject);
+    }
+
+    // Made in the wake so that a first hit, push, attack or death costs nothing in the middle of the match.
+    void MakeStagedRoutines()
+    {
+        hitReaction = new StagedRoutine(HitReactionStage);
+        death = new StagedRoutine(DeathStage);
+        if (isFlying)
+            return;
+        knockback = new StagedRoutine(KnockbackStage);
+        meleeWindow = new StagedRoutine(MeleeWindowStage);
+        cast = new StagedRoutine(CastStage);
     }
 
     // Every routine of this component has just been stopped, so none of the restartable bodies can be stepped again.

@@ -136,6 +136,7 @@ public partial class QV_EnemyAI : Behaviour
         voiceSource.spatialBlend = 1f;
 
         orbitSide = DrawSide();
+        MakeStagedRoutines();
     }
 
     protected override void Start()

@@ -121,6 +121,9 @@ public class QV_PlayerLocomotion : Behaviour
     public bool hintBonesCached;
     public Coroutine? kickRoutine;
 
+    // Made in the wake and never copied, so a copied rig gets a body of its own.
+    [NonSerialized] KickRecovery? kickRecovery;
+
     // Whether the feet were last found driven by trackers (PICO body, or worn and live foot trackers).
     public static bool IsFullBodyActive { get; private set; }
 
@@ -128,6 +131,7 @@ public class QV_PlayerLocomotion : Behaviour
     {
         animator = GetComponent<Animator>();
         PlayerAnimator = animator;
+        kickRecovery = new KickRecovery(this);
     }
 
     protected override void Start()
@@ -464,20 +468,41 @@ public class QV_PlayerLocomotion : Behaviour
         }
         if (kickRoutine is not null)
             StopCoroutine(kickRoutine);
-        kickRoutine = StartCoroutine(KickRecoverRoutine());
+        // The old kick's routine was just stopped, so its handle and body are free to carry this one.
+        kickRecovery ??= new KickRecovery(this);
+        kickRoutine = StartCoroutine(kickRecovery.Restart(), kickRoutine);
     }
 
-    IEnumerator KickRecoverRoutine()
+    // Steps the kick recovery once per frame; false once the kick is over.
+    bool StepKickRecovery(ref float elapsed)
     {
-        float elapsed = 0f;
-        while (elapsed < KickRecoverSeconds)
+        if (elapsed < KickRecoverSeconds)
         {
             // The kick animation plays on the animator's clock, which the second wind switches to real time.
             bool realClock = EngineObject.Exists(animator) && animator!.updateMode == AnimatorUpdateMode.UnscaledTime;
             elapsed += realClock ? Time.unscaledDeltaTime : Time.deltaTime;
-            yield return null;
+            return true;
         }
         EndKick();
+        return false;
+    }
+
+    /// <summary>The kick recovery as a body that restarts without a new iterator: a kick comes many times a match.</summary>
+    sealed class KickRecovery(QV_PlayerLocomotion owner) : IEnumerator
+    {
+        float elapsed;
+
+        public object? Current => null;
+
+        public KickRecovery Restart()
+        {
+            elapsed = 0f;
+            return this;
+        }
+
+        public bool MoveNext() => owner.StepKickRecovery(ref elapsed);
+
+        public void Reset() => elapsed = 0f;
     }
 
     void EndKick() => isKicking = false;

@@ -42,6 +42,27 @@ public class RoutineTests : EngineTest
         }
 
         public void Tick() => invoked++;
+
+        public IEnumerator Awaits(Coroutine awaited, string tag)
+        {
+            yield return awaited;
+            steps.Add(tag);
+        }
+
+        public Coroutine? kept;
+
+        // Stops its own handle and restarts it on another body, as a component that restarts a push from inside it would.
+        public IEnumerator RestartsItself()
+        {
+            steps.Add("restarting");
+            StopCoroutine(kept);
+            kept = StartCoroutine(Wait(new WaitForSeconds(10f), "late"), kept);
+            yield break;
+        }
+    }
+
+    sealed class Other : Behaviour
+    {
     }
 
     static Host NewHost() => new GameObject("host").AddComponent<Host>();
@@ -196,5 +217,69 @@ public class RoutineTests : EngineTest
         StepSeconds(0.5f);
         Assert.Equal(3, h.invoked);
         Assert.False(h.IsInvoking(nameof(Host.Tick)));
+    }
+
+    // How the handle a restart is asked to reuse is found: 0 finished and own, 1 still running, 2 another component's.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    public void ARestartReusesOnlyTheComponentsOwnFinishedHandle(int handleState, bool reused)
+    {
+        Host h = NewHost();
+        Other other = h.gameObject.AddComponent<Other>();
+        Coroutine old = handleState == 2
+            ? other.StartCoroutine(h.Sequence())
+            : h.StartCoroutine(handleState == 1 ? h.Wait(new WaitForSeconds(10f), "old") : h.Sequence());
+        if (handleState != 1)
+            Step();
+        h.steps.Clear();
+
+        Coroutine restarted = h.StartCoroutine(h.Sequence(), old);
+        Assert.Equal(reused, ReferenceEquals(old, restarted));
+        Assert.False(restarted.isDone);
+        Step();
+        Assert.Equal(new[] { "first", "second" }, h.steps);
+        Assert.True(restarted.isDone);
+        // A running handle that was not taken keeps its own routine.
+        Assert.Equal(handleState == 1, !old.isDone);
+    }
+
+    [Fact]
+    public void AReusedHandleEndsTheWaitOnItsOldRunAndIsSteppedOncePerFrame()
+    {
+        Host h = NewHost();
+        Coroutine handle = h.StartCoroutine(h.Wait(new WaitForSeconds(10f), "old"));
+        h.StartCoroutine(h.Awaits(handle, "waiter"));
+        // Stopped and restarted in one frame: the handle is still in the scheduler's list from its first run.
+        h.StopCoroutine(handle);
+        Coroutine again = h.StartCoroutine(h.Wait(new WaitForSeconds(10f), "new"), handle);
+        Assert.Same(handle, again);
+        Step();
+        Assert.Equal(new[] { "waiter" }, h.steps);
+        Assert.Equal(1, RoutineScheduler.ActiveCount);
+
+        h.StopCoroutine(handle);
+        h.StartCoroutine(h.Sequence(), handle);
+        Step(3);
+        Assert.Equal(new[] { "waiter", "first", "second" }, h.steps);
+        Assert.Equal(0, RoutineScheduler.ActiveCount);
+
+        h.gameObject.SetActive(false);
+        Assert.True(h.StartCoroutine(h.Sequence(), handle).isDone);
+        Assert.Equal(new[] { "waiter", "first", "second" }, h.steps);
+    }
+
+    [Fact]
+    public void ARoutineThatRestartsItsOwnHandleKeepsTheNewRunsWait()
+    {
+        Host h = NewHost();
+        h.kept = h.StartCoroutine(h.Sequence());
+        Step();
+        h.kept = h.StartCoroutine(h.RestartsItself(), h.kept);
+        Assert.False(h.kept.isDone);
+        StepSeconds(1f);
+        Assert.Equal(new[] { "first", "second", "restarting" }, h.steps);
+        Assert.False(h.kept.isDone);
     }
 }
