@@ -95,6 +95,34 @@ public partial class Animator
         return root.FindDeep(nameOrPath);
     }
 
+    // The bones, channels and clip bindings of an animator are made on its first evaluation, which for an enemy
+    // spawned mid-match is in the middle of a frame; sizing their storage here, when it is enabled, keeps that
+    // growth out of the frame. Nothing is bound yet: bones keep the pose they have when they are first bound.
+    const int BindingsCapacity = 16;
+    const int MinChannelCapacity = 16;
+
+    void ReserveBindingStorage()
+    {
+        Avatar? a = avatarValue;
+        int bones = 0;
+        if (a is not null && a.isHuman)
+        {
+            boneCache ??= new Transform?[(int)HumanBodyBones.LastBone];
+            boneLooked ??= new bool[(int)HumanBodyBones.LastBone];
+            for (int b = 0; b < (int)HumanBodyBones.LastBone; b++)
+            {
+                if (a.GetBoneName((HumanBodyBones)b) is not null)
+                    bones++;
+            }
+        }
+        // A few channels beyond the bones for clips that key transforms by path.
+        int wanted = Math.Max(MinChannelCapacity, bones + MinChannelCapacity / 2);
+        if (channels.Length < wanted)
+            Array.Resize(ref channels, wanted);
+        channelOf.EnsureCapacity(wanted);
+        bindings.EnsureCapacity(BindingsCapacity);
+    }
+
     void ClearBoneCache()
     {
         cachedAvatar = null;

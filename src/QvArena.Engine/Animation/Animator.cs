@@ -182,6 +182,7 @@ public partial class Animator : Behaviour
         if (!keepAnimatorStateOnDisable && restartOnEnable)
             ResetStateMachine();
         restartOnEnable = false;
+        ReserveBindingStorage();
         AnimationSystem.Register(this);
     }
 

@@ -7,7 +7,9 @@ namespace QvArena.Engine.Animation;
 /// </remarks>
 public sealed class AnimatorOverrideController : RuntimeAnimatorController
 {
-    readonly Dictionary<AnimationClip, AnimationClip> replacements = new(ReferenceEqualityComparer.Instance);
+    // Sized for a replacement of every slot of a typical controller: an enemy swaps clips into its slots all match long.
+    readonly Dictionary<AnimationClip, AnimationClip> replacements = new(SlotCapacity, ReferenceEqualityComparer.Instance);
+    const int SlotCapacity = 16;
 
     public AnimatorOverrideController()
     {

@@ -308,6 +308,9 @@ public partial class QV_EnemyAI
         knockback = new StagedRoutine(KnockbackStage);
         meleeWindow = new StagedRoutine(MeleeWindowStage);
         cast = new StagedRoutine(CastStage);
+        // The waits of the durations set now; a duration changed later still gets a wait of its own when used.
+        meleeWait = new WaitForSeconds(MathF.Max(meleeWindowSeconds, 0f));
+        castWait = new WaitForSeconds(castTime);
     }
 
     // Every routine of this component has just been stopped, so none of the restartable bodies can be stepped again.

@@ -35,7 +35,12 @@ public class QV_SafeSpawner : Behaviour
     // Below this squared length a disc sample has no usable direction (and normalising it would give NaN or infinity).
     const float MinDirectionSqr = 1e-12f;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        for (int i = spareAppearances.Count; i < SpareAppearances; i++)
+            spareAppearances.Push(new AppearanceRoutine(this));
+    }
 
     // Virtual so that tests can count the requests the match loop makes.
     public virtual void SpawnEnemy(bool isFlying)
@@ -142,82 +147,135 @@ public class QV_SafeSpawner : Behaviour
     {
         bool hasPortal = EngineObject.Exists(portalPrefab);
         if (isFlying)
-            return hasPortal ? PortalSequence(enemy, spot) : AirRiseSequence(enemy, spot);
+            return Appearance(hasPortal ? AppearanceKind.Portal : AppearanceKind.AirRise, enemy, spot);
         if (!hasPortal)
-            return DustSequence(enemy, spot);
+            return Appearance(AppearanceKind.Dust, enemy, spot);
         if (!EngineObject.Exists(dustPrefab))
-            return PortalSequence(enemy, spot);
-        return Rng.value <= 0.5f ? DustSequence(enemy, spot) : PortalSequence(enemy, spot);
+            return Appearance(AppearanceKind.Portal, enemy, spot);
+        return Appearance(Rng.value <= 0.5f ? AppearanceKind.Dust : AppearanceKind.Portal, enemy, spot);
     }
 
-    // Each sequence poses the enemy for the elapsed time, then adds the frame's scaled time and waits: a paused
-    // frame (delta 0) holds the pose, and the frame of the request already shows the start of the sequence.
-    IEnumerator PortalSequence(GameObject enemy, Vector3 spot)
+    enum AppearanceKind { Portal, Dust, AirRise }
+
+    // Every spawn mid-match runs one appearance; their bodies are reused once they have run to the end. A body whose
+    // run was stopped with the spawner's routines is simply left behind, so a body is never stepped by two runs.
+    [NonSerialized] readonly Stack<AppearanceRoutine> spareAppearances = new(SpareAppearances);
+    const int SpareAppearances = 8;
+
+    AppearanceRoutine Appearance(AppearanceKind kind, GameObject enemy, Vector3 spot)
     {
-        Transform body = enemy.transform;
-        body.position = spot;
+        AppearanceRoutine body = spareAppearances.Count > 0 ? spareAppearances.Pop() : new AppearanceRoutine(this);
+        body.Begin(kind, enemy, spot);
+        return body;
+    }
+
+    /// <summary>The appearance of one enemy: a portal that scales it in, dust it rises from, or a flyer's rise from below.</summary>
+    /// <remarks>
+    /// Each step poses the enemy for the elapsed time, then adds the frame's scaled time and waits: a paused frame
+    /// (delta 0) holds the pose, and the frame of the request already shows the start of the appearance.
+    /// </remarks>
+    sealed class AppearanceRoutine(QV_SafeSpawner spawner) : IEnumerator
+    {
+        AppearanceKind kind;
+        GameObject? enemy;
+        Vector3 spot;
+        Vector3 below;
         // Already the height-matched scale that "InitAI" gave the enemy.
-        Vector3 fullScale = body.localScale;
-        body.localScale = Vector3.Zero;
-        GameObject? portal = EngineObject.Exists(portalPrefab) ? EngineObject.Instantiate(portalPrefab!, spot, Quaternion.Identity) : null;
+        Vector3 fullScale;
+        GameObject? effect;
+        float t;
+        bool posed;
 
-        float t = 0f;
-        while (t < PortalSeconds && EngineObject.Exists(enemy))
+        public object? Current => null;
+
+        public void Begin(AppearanceKind appearance, GameObject who, Vector3 where)
         {
-            body.localScale = fullScale * Mathf.Clamp01(t / PortalSeconds);
-            t += Time.deltaTime;
-            yield return null;
+            kind = appearance;
+            enemy = who;
+            spot = where;
+            effect = null;
+            t = 0f;
+            posed = false;
         }
 
-        if (EngineObject.Exists(portal))
-            EngineObject.Destroy(portal);
-        if (!EngineObject.Exists(enemy))
-            yield break;
-        body.localScale = fullScale;
-        Release(enemy);
-    }
-
-    IEnumerator DustSequence(GameObject enemy, Vector3 spot)
-    {
-        Transform body = enemy.transform;
-        Vector3 below = spot - new Vector3(0f, DustDepth, 0f);
-        body.position = below;
-        GameObject? dust = EngineObject.Exists(dustPrefab) ? EngineObject.Instantiate(dustPrefab!, spot, Quaternion.Identity) : null;
-
-        float t = 0f;
-        while (t < DustSeconds && EngineObject.Exists(enemy))
+        public bool MoveNext()
         {
-            body.position = Vector3.Lerp(below, spot, Mathf.Clamp01(t / DustSeconds));
-            t += Time.deltaTime;
-            yield return null;
+            GameObject who = enemy!;
+            if (!posed)
+            {
+                posed = true;
+                Place(who);
+            }
+            float seconds = kind == AppearanceKind.AirRise ? AirRiseSeconds : kind == AppearanceKind.Dust ? DustSeconds : PortalSeconds;
+            if (t < seconds && EngineObject.Exists(who))
+            {
+                Pose(who);
+                t += Time.deltaTime;
+                return true;
+            }
+            Finish(who);
+            enemy = null;
+            effect = null;
+            spawner.spareAppearances.Push(this);
+            return false;
         }
 
-        if (EngineObject.Exists(dust))
-            EngineObject.Destroy(dust);
-        if (!EngineObject.Exists(enemy))
-            yield break;
-        body.position = spot;
-        Release(enemy);
-    }
-
-    IEnumerator AirRiseSequence(GameObject enemy, Vector3 spot)
-    {
-        Transform body = enemy.transform;
-        Vector3 below = spot - new Vector3(0f, AirRiseDepth, 0f);
-        body.position = below;
-
-        float t = 0f;
-        while (t < AirRiseSeconds && EngineObject.Exists(enemy))
+        void Place(GameObject who)
         {
-            body.position = Vector3.Lerp(below, spot, Mathf.Clamp01(t * (1f / AirRiseSeconds)));
-            t += Time.deltaTime;
-            yield return null;
+            Transform body = who.transform;
+            switch (kind)
+            {
+                case AppearanceKind.Portal:
+                    body.position = spot;
+                    fullScale = body.localScale;
+                    body.localScale = Vector3.Zero;
+                    effect = EngineObject.Exists(spawner.portalPrefab) ? EngineObject.Instantiate(spawner.portalPrefab!, spot, Quaternion.Identity) : null;
+                    break;
+                case AppearanceKind.Dust:
+                    below = spot - new Vector3(0f, DustDepth, 0f);
+                    body.position = below;
+                    effect = EngineObject.Exists(spawner.dustPrefab) ? EngineObject.Instantiate(spawner.dustPrefab!, spot, Quaternion.Identity) : null;
+                    break;
+                default:
+                    below = spot - new Vector3(0f, AirRiseDepth, 0f);
+                    body.position = below;
+                    break;
+            }
         }
 
-        if (!EngineObject.Exists(enemy))
-            yield break;
-        body.position = spot;
-        Release(enemy);
+        void Pose(GameObject who)
+        {
+            Transform body = who.transform;
+            switch (kind)
+            {
+                case AppearanceKind.Portal:
+                    body.localScale = fullScale * Mathf.Clamp01(t / PortalSeconds);
+                    break;
+                case AppearanceKind.Dust:
+                    body.position = Vector3.Lerp(below, spot, Mathf.Clamp01(t / DustSeconds));
+                    break;
+                default:
+                    body.position = Vector3.Lerp(below, spot, Mathf.Clamp01(t * (1f / AirRiseSeconds)));
+                    break;
+            }
+        }
+
+        void Finish(GameObject who)
+        {
+            if (EngineObject.Exists(effect))
+                EngineObject.Destroy(effect);
+            if (!EngineObject.Exists(who))
+                return;
+            if (kind == AppearanceKind.Portal)
+                who.transform.localScale = fullScale;
+            else
+                who.transform.position = spot;
+            Release(who);
+        }
+
+        public void Reset()
+        {
+        }
     }
 
     static void Release(GameObject enemy)

@@ -35,6 +35,10 @@ public class QV_WaveDirector : Behaviour
         groundTokenTimer = tokenInterval;
         airTokenTimer = tokenInterval;
         Instance = this;
+        // Sized for the caps, so that the enemies of a full arena join the lists without growing them mid-match.
+        activeGround.EnsureCapacity(maxGroundEnemies);
+        activeAir.EnsureCapacity(maxFlyingEnemies);
+        tokenCandidates.EnsureCapacity(Math.Max(maxGroundEnemies, maxFlyingEnemies));
     }
 
     // Shows the starting score on the HUD.

@@ -59,7 +59,8 @@ public class QV_WeaponDamage : Behaviour
     public bool ownerResolved;
     public bool strikeArmed = true;
     public bool pulledBack;
-    public readonly Dictionary<QV_Character, float> lastHitTimes = new();
+    // Sized for the most fighters it holds between prunes, so a first hit on a new enemy never grows it mid-match.
+    public readonly Dictionary<QV_Character, float> lastHitTimes = new(PruneThreshold);
 
     static readonly List<InputDevice> deviceBuffer = new();
     static readonly List<QV_Character> pruneBuffer = new();
@@ -67,7 +68,18 @@ public class QV_WeaponDamage : Behaviour
     // Filled and emptied within one step of a routine, so every striker can share it.
     static readonly List<Collider> colliderBuffer = new();
 
-    protected override void Start() => RoutineScheduler.Run(this, InitialRoutine());
+    // Made in the wake, so that a striker copied mid-match starts it without a new object; the body runs only from
+    // Start on, as if it had been made there. Never copied: a template's would step another striker's set-up.
+    [NonSerialized] IEnumerator? initialRoutine;
+
+    protected override void Awake() => initialRoutine = InitialRoutine();
+
+    protected override void Start()
+    {
+        IEnumerator routine = initialRoutine ?? InitialRoutine();
+        initialRoutine = null;
+        RoutineScheduler.Run(this, routine);
+    }
 
     IEnumerator InitialRoutine()
     {

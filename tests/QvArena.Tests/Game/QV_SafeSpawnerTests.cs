@@ -360,6 +360,43 @@ public class QV_SafeSpawnerTests : MatchCoreTest
         AssertNoFault();
     }
 
+    // Appearance bodies are reused: one that ran a portal must run a later dust rise from its own start, and never
+    // touch the enemy it brought in before.
+    [Fact]
+    public void AnAppearanceAfterAnEarlierOneStartsFreshAndLeavesTheFirstEnemyAlone()
+    {
+        NavMesh.SetFloor(new NavFloor(Vector3.Zero, 20f));
+        QV_WaveDirector director = Waves();
+        QV_SafeSpawner spawner = Spawner(Vector3.Zero, 10f, ground: GroundTemplate(), portal: true, dust: true);
+        GameObject dustTemplate = spawner.dustPrefab!;
+        spawner.dustPrefab = null;
+        Requester.Ask(spawner, false);
+        Step();
+        GameObject first = director.activeGround[0];
+        Assert.Equal(Look.Portal, LookOf(first));
+        StepSeconds(2f);
+        Vector3 firstPlace = first.transform.position;
+        Assert.True(first.GetComponent<Collider>()!.enabled);
+
+        spawner.portalPrefab = null;
+        spawner.dustPrefab = dustTemplate;
+        Requester.Ask(spawner, false);
+        Step();
+        GameObject second = director.activeGround[1];
+        Assert.Equal(Look.Dust, LookOf(second));
+        Assert.Equal(new Vector3(1.2f), second.transform.localScale);
+        Assert.False(second.GetComponent<Collider>()!.enabled);
+        StepSeconds(2f);
+
+        Assert.True(second.GetComponent<Collider>()!.enabled);
+        Assert.Equal(0f, second.transform.position.Y, 1e-4f);
+        Assert.Equal(new Vector3(1.2f), second.transform.localScale);
+        Assert.Equal(firstPlace, first.transform.position);
+        Assert.Equal(new Vector3(1.2f), first.transform.localScale);
+        Assert.Equal(0, LiveCount("Portal(Clone)") + LiveCount("Dust(Clone)"));
+        AssertNoFault();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
