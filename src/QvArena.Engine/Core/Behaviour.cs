@@ -49,7 +49,11 @@ public abstract partial class Behaviour : Component
 
     internal void SetEnabledRaw(bool value) => enabledFlag = value;
 
-    internal override void OnAttached() => typeInfo = BehaviourTypeInfo.Of(GetType());
+    internal override void OnAttached()
+    {
+        typeInfo = BehaviourTypeInfo.Of(GetType());
+        Messages.Prepare(GetType());
+    }
 
     protected internal virtual void Awake() { }
 

@@ -7,7 +7,9 @@ namespace QvArena.Engine.Core;
 /// <summary>Delivers messages by method name to the components of an object; a missing receiver is not an error.</summary>
 internal static class Messages
 {
-    static readonly ConcurrentDictionary<(Type, string), Receiver[]> cache = new();
+    // Every receiver of a type by method name, built in one pass the first time a component of the type is
+    // attached, so that a message sent later (often the first one in the middle of a fight) finds it without reflection.
+    static readonly ConcurrentDictionary<Type, Dictionary<string, Receiver[]>> tables = new();
     static readonly Stack<object?[]> argumentArrays = new();
     static readonly List<Component> snapshot = new();
 
@@ -21,23 +23,38 @@ internal static class Messages
     public readonly record struct Receiver(MethodInfo method, Type? parameter);
 
     /// <summary>The methods of that name a type offers, with no parameter or one, most derived first.</summary>
-    public static Receiver[] Find(Type type, string name) => cache.GetOrAdd((type, name), static key =>
+    public static Receiver[] Find(Type type, string name) =>
+        Table(type).TryGetValue(name, out Receiver[]? receivers) ? receivers : Array.Empty<Receiver>();
+
+    /// <summary>Builds a type's table ahead of its first message; components call it when they are attached.</summary>
+    public static void Prepare(Type type) => Table(type);
+
+    static Dictionary<string, Receiver[]> Table(Type type) => tables.GetOrAdd(type, static t =>
     {
-        var found = new List<Receiver>();
-        var seen = new HashSet<string>();
-        for (Type? t = key.Item1; t is not null && t != typeof(Component); t = t.BaseType)
+        var found = new Dictionary<string, List<Receiver>>(StringComparer.Ordinal);
+        var seen = new HashSet<(string, string)>();
+        for (Type? k = t; k is not null && k != typeof(Component); k = k.BaseType)
         {
-            foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (MethodInfo m in k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != key.Item2 || m.IsGenericMethodDefinition || m.GetParameters().Length > 1)
+                if (m.IsGenericMethodDefinition || m.IsSpecialName)
                     continue;
-                // An override and its base are one receiver.
-                Type? parameter = m.GetParameters().Length == 0 ? null : m.GetParameters()[0].ParameterType;
-                if (seen.Add(parameter?.FullName ?? ""))
-                    found.Add(new Receiver(m, parameter));
+                ParameterInfo[] ps = m.GetParameters();
+                if (ps.Length > 1)
+                    continue;
+                Type? parameter = ps.Length == 0 ? null : ps[0].ParameterType;
+                // An override and its base are one receiver: the most derived, met first, is kept.
+                if (!seen.Add((m.Name, parameter?.FullName ?? "")))
+                    continue;
+                if (!found.TryGetValue(m.Name, out List<Receiver>? list))
+                    found[m.Name] = list = new List<Receiver>();
+                list.Add(new Receiver(m, parameter));
             }
         }
-        return found.ToArray();
+        var table = new Dictionary<string, Receiver[]>(found.Count, StringComparer.Ordinal);
+        foreach (KeyValuePair<string, List<Receiver>> pair in found)
+            table[pair.Key] = pair.Value.ToArray();
+        return table;
     });
 
     public static void Send(GameObject target, string methodName, object? argument, bool toChildren) =>
