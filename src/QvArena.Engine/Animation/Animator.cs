@@ -194,6 +194,31 @@ public partial class Animator : Behaviour
 
     [NonSerialized] bool restartOnEnable;
 
+    // A copy made ahead of play binds all its clips now, in the pose it woke in, which is the pose its first
+    // evaluation would have bound; its first life then binds nothing mid-match.
+    internal override void OnPrewarm()
+    {
+        RuntimeAnimatorController? c = controller;
+        if (c?.Graph is null)
+            return;
+        EnsureHumanChannels();
+        foreach (AnimationClip original in c.animationClips)
+        {
+            AnimationClip? played = c.Resolve(original);
+            if (played is not null)
+                Bind(played);
+        }
+    }
+
+    // A kept copy comes back: parameters at their defaults, the state machine at its start, bones where the copy put them back.
+    internal override void OnRevived()
+    {
+        values.Clear();
+        SeedParameterDefaults();
+        ResetStateMachine();
+        restartOnEnable = false;
+    }
+
     /// <summary>One frame of the animation slot: evaluation with the IK pass, then the rig layers.</summary>
     internal void StepFrame()
     {

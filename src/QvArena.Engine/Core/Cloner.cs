@@ -33,24 +33,70 @@ internal static class Cloner
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
         GameObject source = SourceOf(original);
+        if (source.recycleCopies && Recycler.Take(source) is { } kept)
+        {
+            Recycler.Revive(kept);
+            Place(source, kept.root, parent, worldPositionStays);
+            Wake(kept.root);
+            return (T)Recycler.CopyOf(kept, original);
+        }
         Dictionary<EngineObject, EngineObject> map = RentMap();
         GameObject copy = CloneTree(source, parent, worldPositionStays, map);
         var result = (T)map[original];
-        ReturnMap(map);
         Wake(copy);
+        Record(source, copy, map);
+        ReturnMap(map);
         return result;
     }
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject
     {
         GameObject source = SourceOf(original);
+        if (source.recycleCopies && Recycler.Take(source) is { } kept)
+        {
+            Recycler.Revive(kept);
+            Place(source, kept.root, parent, false);
+            kept.root.transform.SetPositionAndRotation(position, rotation);
+            Wake(kept.root);
+            return (T)Recycler.CopyOf(kept, original);
+        }
         Dictionary<EngineObject, EngineObject> map = RentMap();
         GameObject copy = CloneTree(source, parent, false, map);
         var result = (T)map[original];
-        ReturnMap(map);
         copy.transform.SetPositionAndRotation(position, rotation);
         Wake(copy);
+        Record(source, copy, map);
+        ReturnMap(map);
         return result;
+    }
+
+    /// <summary>Builds copies of a template marked for recycling, wakes them and keeps them at once, ready for the first copies of play.</summary>
+    public static void Prewarm(GameObject template, int count)
+    {
+        if (!template.recycleCopies || !template.isTemplate)
+            return;
+        for (int i = 0; i < count; i++)
+        {
+            Dictionary<EngineObject, EngineObject> map = RentMap();
+            GameObject copy = CloneTree(template, null, false, map);
+            Wake(copy);
+            Record(template, copy, map);
+            ReturnMap(map);
+            // A copy that could not be recorded is of no use kept; it goes like any other.
+            if (copy.recycleRecord is { } record)
+            {
+                record.prewarmed = true;
+                Recycler.Warm(record);
+            }
+            World.Destroy(copy, 0f);
+        }
+    }
+
+    // Only copies of a template marked for it are kept for reuse; a copy of a scene object is an ordinary copy.
+    static void Record(GameObject source, GameObject copy, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (source.recycleCopies && source.isTemplate && !copy.destroyRequested)
+            Recycler.Capture(source, copy, map);
     }
 
     static Dictionary<EngineObject, EngineObject> RentMap()
@@ -98,20 +144,7 @@ internal static class Cloner
             CopyFields(from, to, map);
         }
 
-        if (parent is not null)
-        {
-            if (worldPositionStays)
-            {
-                Vector3 p = source.transform.position;
-                Quaternion r = source.transform.rotation;
-                root.transform.SetParent(parent, false);
-                root.transform.SetPositionAndRotation(p, r);
-            }
-            else
-            {
-                root.transform.SetParent(parent, false);
-            }
-        }
+        Place(source, root, parent, worldPositionStays);
 
         foreach (var (_, to) in pairs)
         {
@@ -121,6 +154,23 @@ internal static class Cloner
         pairs.Clear();
         freePairs.Push(pairs);
         return root;
+    }
+
+    static void Place(GameObject source, GameObject root, Transform? parent, bool worldPositionStays)
+    {
+        if (parent is null)
+            return;
+        if (worldPositionStays)
+        {
+            Vector3 p = source.transform.position;
+            Quaternion r = source.transform.rotation;
+            root.transform.SetParent(parent, false);
+            root.transform.SetPositionAndRotation(p, r);
+        }
+        else
+        {
+            root.transform.SetParent(parent, false);
+        }
     }
 
     static GameObject CreateCopies(GameObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
@@ -219,7 +269,7 @@ internal static class Cloner
     static EngineObject? MapObject(EngineObject? o, Dictionary<EngineObject, EngineObject> map)
         => o is not null && map.TryGetValue(o, out EngineObject? mapped) ? mapped : o;
 
-    static FieldInfo[] FieldsOf(Type t)
+    internal static FieldInfo[] FieldsOf(Type t)
     {
         var list = new List<FieldInfo>();
         for (Type? k = t; k is not null && k != typeof(Behaviour) && k != typeof(Component); k = k.BaseType)

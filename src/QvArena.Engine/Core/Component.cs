@@ -52,4 +52,10 @@ public abstract class Component : EngineObject
 
     /// <summary>Called by the engine when the component is really removed (end of frame or immediate destroy).</summary>
     internal virtual void OnRemoved() { }
+
+    /// <summary>Called by the engine when a kept copy comes back, after its copied fields were put back; engine components drop their run-time state here.</summary>
+    internal virtual void OnRevived() { }
+
+    /// <summary>Called by the engine on a copy made ahead of play, once it is awake; engine components build here what they would otherwise build on first use.</summary>
+    internal virtual void OnPrewarm() { }
 }

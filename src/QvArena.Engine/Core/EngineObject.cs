@@ -58,6 +58,25 @@ public abstract class EngineObject
         }
     }
 
+    /// <summary>Builds <paramref name="count"/> copies of a template marked with <see cref="GameObject.recycleCopies"/> and keeps them for reuse.</summary>
+    /// <remarks>
+    /// The copies wake (Awake and OnEnable run) and are destroyed at the end of the frame, or at once outside a frame;
+    /// later copies of the template take them without waiting. A scene calls this while it loads, so that the
+    /// copies made during play cost no allocation. Nothing happens for a template not marked for recycling.
+    /// </remarks>
+    public static void Prewarm(GameObject template, int count)
+    {
+        long before = BeginCopy();
+        try
+        {
+            Cloner.Prewarm(template, count);
+        }
+        finally
+        {
+            EndCopy(before);
+        }
+    }
+
     /// <summary>Bytes allocated on the main thread by copies made with Instantiate (the copies and their wake), since start.</summary>
     /// <remarks>A copy is new objects by nature; the benchmark tells these bytes apart from allocations that could be avoided.</remarks>
     public static long CopyBytesAllocated { get; private set; }

@@ -20,6 +20,9 @@ public sealed class GameObject : EngineObject
     internal bool isTemplate;
     internal bool suppressWake;
     internal Scene ownerScene;
+    // On a template: its destroyed copies that wait to be reused. On a copy's root: what the copy was when it woke.
+    internal List<Recycler.Record>? recyclePool;
+    internal Recycler.Record? recycleRecord;
     string objectTag = "Untagged";
     int objectLayer;
 
@@ -53,6 +56,15 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Creates the root of a template: outside every scene, never woken, only copied.</summary>
     public static GameObject CreateTemplate(string name) => new(name, null, true);
+
+    /// <summary>On a template (or an object under one): destroyed copies are kept and come back as later copies instead of being built anew.</summary>
+    /// <remarks>
+    /// For templates copied and destroyed all through play (enemies, effects). A copy comes back with the state it had
+    /// right after its first wake, and gets OnEnable and Start again but not Awake, so its components must not
+    /// keep anything from one life to the next outside their copied fields. A destroyed copy stays out of use for
+    /// a few seconds, so a reference kept to it reads as destroyed for at least that long.
+    /// </remarks>
+    public bool recycleCopies { get; set; }
 
     /// <summary>The object's name.</summary>
     public override string name { get => base.name; set => base.name = value ?? string.Empty; }

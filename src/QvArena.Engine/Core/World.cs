@@ -79,6 +79,7 @@ public static class World
         SceneManager.Reset();
         Application.Reset();
         Time.Reset();
+        Recycler.Reset();
         InFrame = false;
         EngineServices.Install();
     }
@@ -421,6 +422,8 @@ public static class World
         {
             if (go.components.Count == 0)
                 return;
+            if (go.recycleRecord is { pooled: false } record && ReferenceEquals(record.root, go) && RemoveForReuse(go, record))
+                return;
             List<Transform> kids = go.transform.children;
             for (int i = kids.Count - 1; i >= 0; i--)
                 Remove(kids[i].gameObject);
@@ -436,6 +439,52 @@ public static class World
             c.owner.components.Remove(c);
             GameObject.structureVersion++;
         }
+    }
+
+    // A recycled template's copy: its own objects keep their components and children for the next life, and
+    // only what the game parented under it is removed the ordinary way. False when its structure changed.
+    static bool RemoveForReuse(GameObject root, Recycler.Record record)
+    {
+        Recycler.ObjectState[] states = record.objects;
+        for (int i = 0; i < states.Length; i++)
+        {
+            List<Transform> kids = states[i].go.transform.children;
+            for (int k = kids.Count - 1; k >= 0; k--)
+            {
+                if (k < kids.Count && !Recycler.IsRecordedChild(record, states[i].go, kids[k]))
+                    Remove(kids[k].gameObject);
+            }
+        }
+        if (!Recycler.StructureIntact(record))
+        {
+            root.recycleRecord = null;
+            return false;
+        }
+        for (int i = states.Length - 1; i >= 0; i--)
+        {
+            GameObject go = states[i].go;
+            List<Component> comps = go.components;
+            for (int c = comps.Count - 1; c >= 0; c--)
+                RemoveComponent(comps[c]);
+            go.hierarchyActive = false;
+        }
+        GameObject.structureVersion++;
+        root.transform.parentTransform?.children.Remove(root.transform);
+        root.transform.parentTransform = null;
+        Recycler.Pool(record);
+        return true;
+    }
+
+    /// <summary>Makes a kept component awake again without its Awake: it joins the frame lists and waits for its OnEnable and Start.</summary>
+    internal static void PrepareRevived(Behaviour b)
+    {
+        b.awoken = true;
+        b.started = false;
+        b.startQueued = false;
+        b.enableCalled = false;
+        if (b.typeInfo.update) updaters.Add(b);
+        if (b.typeInfo.lateUpdate) lateUpdaters.Add(b);
+        if (b.typeInfo.fixedUpdate) fixedUpdaters.Add(b);
     }
 
     static void RemoveComponents(GameObject go)

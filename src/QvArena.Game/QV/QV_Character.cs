@@ -62,7 +62,12 @@ public class QV_Character : Behaviour
             SceneManager.sceneLoaded += OnSceneLoaded;
     }
 
-    protected override void OnDisable() => SceneManager.sceneLoaded -= OnSceneLoaded;
+    protected override void OnDisable()
+    {
+        // Only the player subscribed; enemies are disabled at every death and must not make a delegate for nothing.
+        if (isPlayer)
+            SceneManager.sceneLoaded -= OnSceneLoaded;
+    }
 
     void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {

@@ -179,6 +179,12 @@ public partial class QV_EnemyAI : Behaviour
         target = newTarget;
         inertiaUntil = Time.time + spawnInertiaSeconds;
 
+        // A copy brought back from a destroyed enemy comes with the draws of its first wake; each spawn is a new enemy
+        // and draws its own side (and a flyer its hover height).
+        if (isFlying)
+            hoverHeight = Rng.Range(0f, 4f);
+        orbitSide = DrawSide();
+
         if (!isFlying)
             MatchPlayerHeight();
 

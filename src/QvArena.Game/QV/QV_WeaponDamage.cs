@@ -68,20 +68,47 @@ public class QV_WeaponDamage : Behaviour
     // Filled and emptied within one step of a routine, so every striker can share it.
     static readonly List<Collider> colliderBuffer = new();
 
-    // Made in the wake, so that a striker copied mid-match starts it without a new object; the body runs only from
-    // Start on, as if it had been made there. Never copied: a template's would step another striker's set-up.
-    [NonSerialized] IEnumerator? initialRoutine;
+    // Made in the wake and restarted at every Start, so that a striker copied or brought back mid-match sets
+    // itself up without a new object. Never copied: a template's would step another striker's set-up.
+    [NonSerialized] StartUpRoutine? startUp;
 
-    protected override void Awake() => initialRoutine = InitialRoutine();
+    protected override void Awake() => startUp = new StartUpRoutine(this);
 
     protected override void Start()
     {
-        IEnumerator routine = initialRoutine ?? InitialRoutine();
-        initialRoutine = null;
-        RoutineScheduler.Run(this, routine);
+        startUp ??= new StartUpRoutine(this);
+        startUp.Reset();
+        RoutineScheduler.Run(this, startUp);
     }
 
-    IEnumerator InitialRoutine()
+    // The profile and uses at once; then, once the player's rig exists, its capsule stops colliding with this
+    // striker's solid colliders (without this the player's own capsule would shove the weapons they hold or walk
+    // through). The rig may be built many frames after the weapons are placed; until then strikers simply keep
+    // colliding with it.
+    sealed class StartUpRoutine(QV_WeaponDamage striker) : IEnumerator
+    {
+        bool profileApplied;
+
+        public object? Current => null;
+
+        public void Reset() => profileApplied = false;
+
+        public bool MoveNext()
+        {
+            if (!profileApplied)
+            {
+                profileApplied = true;
+                striker.ApplyStartProfile();
+            }
+            QV_GameDirector? game = QV_GameDirector.Instance;
+            if (!EngineObject.Exists(game) || !EngineObject.Exists(game!.playerRig))
+                return true;
+            striker.IgnoreRig(game.playerRig!);
+            return false;
+        }
+    }
+
+    void ApplyStartProfile()
     {
         ApplyProfile();
         usesLeft = maxUses;
@@ -90,15 +117,13 @@ public class QV_WeaponDamage : Behaviour
             breakAudio = gameObject.AddComponent<AudioSource>();
             breakAudio.spatialBlend = 1f;
         }
+    }
 
-        // The rig may be built many frames after the weapons are placed; until then strikers simply keep colliding with it.
-        while (!EngineObject.Exists(QV_GameDirector.Instance) || !EngineObject.Exists(QV_GameDirector.Instance!.playerRig))
-            yield return null;
-
-        CharacterController? rigController = QV_GameDirector.Instance.playerRig!.GetComponent<CharacterController>();
+    void IgnoreRig(Transform rig)
+    {
+        CharacterController? rigController = rig.GetComponent<CharacterController>();
         if (!EngineObject.Exists(rigController))
-            yield break;
-        // Without this the player's own capsule would shove the weapons they hold or walk through.
+            return;
         gameObject.GetComponentsInChildren(colliderBuffer);
         for (int i = 0; i < colliderBuffer.Count; i++)
         {

@@ -27,13 +27,53 @@ internal static class ArenaEnemies
         spawner.portalPrefab = PortalTemplate();
         spawner.dustPrefab = DustTemplate();
         go.SetActive(true);
+        KeepCopiesReady(spawner);
         return spawner;
+    }
+
+    // Enough copies for a full arena (5 + 5 by default) with as many again dying or just gone, and for the effects
+    // of a busy fight; copies beyond these are made when needed and kept too.
+    const int EnemyCopies = 10;
+    const int HitSparkCopies = 16;
+    const int EffectCopies = 4;
+
+    /// <summary>Builds the copies a match uses ahead of it, while the arena loads, so that spawns and hits allocate nothing.</summary>
+    static void KeepCopiesReady(QV_SafeSpawner spawner)
+    {
+        KeepEnemyCopies(spawner.groundPrefabs);
+        KeepEnemyCopies(spawner.airPrefabs);
+        Keep(spawner.portalPrefab, EffectCopies);
+        Keep(spawner.dustPrefab, EffectCopies);
+    }
+
+    static void KeepEnemyCopies(List<GameObject?>? templates)
+    {
+        if (templates is null)
+            return;
+        foreach (GameObject? template in templates)
+        {
+            if (template is null)
+                continue;
+            Keep(template, EnemyCopies);
+            QV_Character? character = template.GetComponent<QV_Character>();
+            Keep(character?.vfxHit, HitSparkCopies);
+            QV_EnemyAI? ai = template.GetComponent<QV_EnemyAI>();
+            Keep(ai?.castVfx, EffectCopies);
+            Keep(ai?.explosionPrefab, EffectCopies);
+        }
+    }
+
+    static void Keep(GameObject? template, int count)
+    {
+        if (template is not null)
+            EngineObject.Prewarm(template, count);
     }
 
     /// <summary>A swirling purple column over a glowing floor disc that opens quickly and turns while the enemy grows out of it.</summary>
     public static GameObject PortalTemplate()
     {
         GameObject root = GameObject.CreateTemplate("QV_Portal");
+        root.recycleCopies = true;
         GrowingEffect grow = root.AddComponent<GrowingEffect>();
         grow.startScale = new Vector3(0.05f, 0.05f, 0.05f);
         grow.endScale = Vector3.One;
@@ -51,6 +91,7 @@ internal static class ArenaEnemies
     public static GameObject DustTemplate()
     {
         GameObject root = GameObject.CreateTemplate("QV_Dust");
+        root.recycleCopies = true;
         GrowingEffect grow = root.AddComponent<GrowingEffect>();
         grow.startScale = new Vector3(0.3f, 0.3f, 0.3f);
         grow.endScale = new Vector3(1.8f, 1.3f, 1.8f);

@@ -19,6 +19,8 @@ public static class EnemyTemplates
     {
         GameObject root = GameObject.CreateTemplate(name);
         root.tag = "Enemy";
+        // A match spawns and kills enemies all along; destroyed ones come back as new spawns.
+        root.recycleCopies = true;
         Avatar avatar = HumanoidBuilder.Build(root.transform, GroundHeight, false);
         Transform t = root.transform;
 
@@ -65,6 +67,8 @@ public static class EnemyTemplates
     {
         GameObject root = GameObject.CreateTemplate(name);
         root.tag = "Enemy";
+        // A match spawns and kills enemies all along; destroyed ones come back as new spawns.
+        root.recycleCopies = true;
         var shell = new Material(Shader.DefaultLit) { name = "QV_FlyerShell", color = FlyerColor };
         GameObject body = Primitive(PrimitiveType.Sphere, "Body", root.transform, Vector3.Zero, Quaternion.Identity, new Vector3(0.8f), shell);
         Primitive(PrimitiveType.Sphere, "Eye", body.transform, new Vector3(0f, 0.1f, 0.42f), Quaternion.Identity, new Vector3(0.3f),
@@ -217,11 +221,13 @@ public static class EnemyTemplates
         return go;
     }
 
-    // Effects are copied, never shown themselves: they hang under a hidden template root.
+    // Effects are copied, never shown themselves: they hang under a hidden template root. They come and go all
+    // through a match, so their destroyed copies are kept for reuse.
     static void MakeTemplate(GameObject go)
     {
         GameObject holder = GameObject.CreateTemplate("QV_EffectTemplates");
         go.transform.SetParent(holder.transform, false);
+        go.recycleCopies = true;
     }
 
     static GameObject CreateSpark(string name)
