@@ -26,7 +26,11 @@ internal static class AnimationSystem
     internal static void Register(Animator animator)
     {
         if (!animators.Contains(animator))
+        {
             animators.Add(animator);
+            // The slot's snapshot grows with the animators that join (many at once while a scene loads), never in a step.
+            snapshot.EnsureCapacity(animators.Count);
+        }
     }
 
     internal static void Unregister(Animator animator) => animators.Remove(animator);

@@ -194,6 +194,16 @@ public partial class Animator : Behaviour
 
     [NonSerialized] bool restartOnEnable;
 
+    /// <summary>Binds a clip to this animator's bones now, ahead of its first playing (an override controller's replacement, say), so that its first evaluation binds nothing.</summary>
+    /// <remarks>Bones first bound here keep the pose they have now as their bound pose, as they would at a first evaluation.</remarks>
+    public void PrepareClip(AnimationClip? clip)
+    {
+        if (clip is null || controller?.Graph is null)
+            return;
+        EnsureHumanChannels();
+        Bind(clip);
+    }
+
     // A copy made ahead of play binds all its clips now, in the pose it woke in, which is the pose its first
     // evaluation would have bound; its first life then binds nothing mid-match.
     internal override void OnPrewarm()

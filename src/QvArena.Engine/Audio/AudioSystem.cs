@@ -80,8 +80,14 @@ public static class AudioSystem
         nextListenerSearch = 0f;
         backend.PauseAll(false);
         backend.SetMasterVolume(1f);
+        // The one-shot lists and the positional one-shots' source are made now, not at the first sound of play.
+        oneShots.EnsureCapacity(OneShotCapacity);
+        playing.EnsureCapacity(OneShotCapacity);
+        _ = AudioSource.PointSource;
         World.AddSystem(FramePhase.BeforeRender, step);
     }
+
+    const int OneShotCapacity = 64;
 
     internal static void OnGlobalPause(bool paused)
     {

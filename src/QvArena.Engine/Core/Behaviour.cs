@@ -95,6 +95,9 @@ public abstract partial class Behaviour : Component
     /// <summary>Starts a routine as StartCoroutine does, running it on <paramref name="reuse"/> when that handle is this component's own and finished, so a restart costs no new handle.</summary>
     public Coroutine StartCoroutine(IEnumerator routine, Coroutine? reuse) => RoutineScheduler.Start(this, routine, reuse);
 
+    /// <summary>A finished handle of this component's own, to pass to StartCoroutine(routine, reuse) later so that the first start costs no new handle either.</summary>
+    public Coroutine CreateRoutineHandle() => new() { owner = this };
+
     /// <summary>Stops one routine by its handle; a stopped or finished one is ignored.</summary>
     public void StopCoroutine(Coroutine? routine) => RoutineScheduler.Stop(routine);
 

@@ -73,8 +73,11 @@ internal static class Cloner
     /// <summary>Builds copies of a template marked for recycling, wakes them and keeps them at once, ready for the first copies of play.</summary>
     public static void Prewarm(GameObject template, int count)
     {
-        if (!template.recycleCopies || !template.isTemplate)
+        if (!template.recycleCopies || !template.isTemplate || count <= 0)
             return;
+        // All are made before any goes, so that the engine's tables (renderers, colliders, bodies, frame lists)
+        // grow here to hold them all at once, and not later in play.
+        var copies = new GameObject[count];
         for (int i = 0; i < count; i++)
         {
             Dictionary<EngineObject, EngineObject> map = RentMap();
@@ -88,8 +91,10 @@ internal static class Cloner
                 record.prewarmed = true;
                 Recycler.Warm(record);
             }
-            World.Destroy(copy, 0f);
+            copies[i] = copy;
         }
+        foreach (GameObject copy in copies)
+            World.Destroy(copy, 0f);
     }
 
     // Only copies of a template marked for it are kept for reuse; a copy of a scene object is an ordinary copy.

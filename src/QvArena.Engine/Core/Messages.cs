@@ -11,16 +11,19 @@ internal static class Messages
     // attached, so that a message sent later (often the first one in the middle of a fight) finds it without reflection.
     static readonly ConcurrentDictionary<Type, Dictionary<string, Receiver[]>> tables = new();
     static readonly Stack<object?[]> argumentArrays = new();
-    static readonly List<Component> snapshot = new();
+    // Messages nest (a hit sends a death, whose deal of tokens sends to every enemy), each level listing one object's components.
+    static readonly List<Component> snapshot = new(SnapshotCapacity);
+    const int SnapshotCapacity = 128;
 
     public static void Reset()
     {
         argumentArrays.Clear();
         snapshot.Clear();
+        snapshot.EnsureCapacity(SnapshotCapacity);
     }
 
-    /// <summary>A method that takes a message: no parameter, or one of <see cref="parameter"/>'s type.</summary>
-    public readonly record struct Receiver(MethodInfo method, Type? parameter);
+    /// <summary>A method that takes a message: no parameter, or one of <see cref="parameter"/>'s type; <see cref="call"/> reaches a void one without reflection.</summary>
+    public readonly record struct Receiver(MethodInfo method, Type? parameter, MessageCall? call);
 
     /// <summary>The methods of that name a type offers, with no parameter or one, most derived first.</summary>
     public static Receiver[] Find(Type type, string name) =>
@@ -48,7 +51,7 @@ internal static class Messages
                     continue;
                 if (!found.TryGetValue(m.Name, out List<Receiver>? list))
                     found[m.Name] = list = new List<Receiver>();
-                list.Add(new Receiver(m, parameter));
+                list.Add(new Receiver(m, parameter, MessageCall.For(m, parameter)));
             }
         }
         var table = new Dictionary<string, Receiver[]>(found.Count, StringComparer.Ordinal);
@@ -95,7 +98,7 @@ internal static class Messages
             Type? pt = receivers[m].parameter;
             if (pt is null)
             {
-                Invoke(b, method, false, null);
+                Invoke(b, receivers[m], false, null);
                 return;
             }
             if (typeof(T).IsValueType)
@@ -115,7 +118,7 @@ internal static class Messages
                 // A receiver that takes object, an interface or a nullable of it gets the value boxed, as any caller would.
                 if (pt.IsAssignableFrom(typeof(T)))
                 {
-                    Invoke(b, method, true, argument);
+                    Invoke(b, receivers[m], true, argument);
                     return;
                 }
                 continue;
@@ -123,14 +126,27 @@ internal static class Messages
             object? boxed = argument;
             if (boxed is null ? !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null : pt.IsInstanceOfType(boxed))
             {
-                Invoke(b, method, true, boxed);
+                Invoke(b, receivers[m], true, boxed);
                 return;
             }
         }
     }
 
-    static void Invoke(Behaviour b, MethodInfo method, bool withArgument, object? argument)
+    static void Invoke(Behaviour b, in Receiver receiver, bool withArgument, object? argument)
     {
+        if (receiver.call is { } call)
+        {
+            try
+            {
+                call.Invoke(b, argument);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            return;
+        }
+        MethodInfo method = receiver.method;
         try
         {
             if (!withArgument)

@@ -16,7 +16,8 @@ public static class NavMesh
     // The whole floor is the default walkable area, area 0.
     internal const int FloorAreaBit = 1;
 
-    static readonly Dictionary<int, NavGraph> graphs = new();
+    static readonly Dictionary<int, NavGraph> graphs = new(GraphCapacity);
+    const int GraphCapacity = 16;
 
     /// <summary>The floor in use, or null when the scene has none.</summary>
     public static NavFloor? floor { get; private set; }
@@ -28,6 +29,9 @@ public static class NavMesh
         newFloor.locked = true;
         floor = newFloor;
         graphs.Clear();
+        // A floor without shapes has one graph for every agent: made now, not by the first agent that plans.
+        if (newFloor.blockers.Count == 0)
+            GraphFor(0f);
     }
 
     /// <summary>Removes the walkable area: sampling finds nothing and agents stand still.</summary>
@@ -106,16 +110,20 @@ public static class NavMesh
     }
 
     /// <summary>The corner graph for one clearance, built on first use.</summary>
+    const float ClearanceStep = 0.05f;
+
     internal static NavGraph? GraphFor(float clearance)
     {
         NavFloor? f = floor;
         if (f is null)
             return null;
-        // Centimetre keys: agents of nearly the same size share a graph; the corners' margin is far larger than the rounding.
-        int key = (int)MathF.Round(clearance * 100f);
+        // Agents within one step of size share a graph, drawn for the largest clearance of the step: its corners keep
+        // every agent of the step clear, a few centimetres more for the smaller ones. Enemies are sized at random, so
+        // finer keys would keep building graphs all match long. A floor without shapes has one graph (with no corners).
+        int key = f.blockers.Count == 0 ? 0 : (int)MathF.Ceiling(clearance / ClearanceStep - 1e-4f);
         if (!graphs.TryGetValue(key, out NavGraph? graph))
         {
-            graph = new NavGraph(f, key / 100f);
+            graph = new NavGraph(f, key * ClearanceStep);
             graphs.Add(key, graph);
         }
         return graph;

@@ -45,7 +45,7 @@ public static partial class PhysicsWorld
                 rb.sleeping = false;
             }
             if (solverBodyCount == solverBodies.Length)
-                Array.Resize(ref solverBodies, solverBodies.Length * 2);
+                EnsureSolverBodies(solverBodyCount + 1);
             solverBodies[solverBodyCount] = new SolverBody { body = rb };
             rb.solverIndex = solverBodyCount++;
         }
@@ -156,6 +156,12 @@ public static partial class PhysicsWorld
                 return Mat3.FromAxes(s.axisX, s.axisY, s.axisZ, Vector3.One / i);
             }
         }
+    }
+
+    static void EnsureSolverBodies(int n)
+    {
+        if (solverBodies.Length < n)
+            Array.Resize(ref solverBodies, Math.Max(n, solverBodies.Length * 2));
     }
 
     static void EnsureColliderArrays(int n)

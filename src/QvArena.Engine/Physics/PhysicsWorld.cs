@@ -75,6 +75,9 @@ public static partial class PhysicsWorld
             return;
         c.registryIndex = colliders.Count;
         colliders.Add(c);
+        // The step's tables are sized as colliders join (for example copies made while a scene loads), not in a step.
+        stepColliders.EnsureCapacity(colliders.Count);
+        EnsureColliderArrays(colliders.Count);
     }
 
     internal static void Unregister(Collider c)
@@ -96,6 +99,7 @@ public static partial class PhysicsWorld
             return;
         rb.registryIndex = bodies.Count;
         bodies.Add(rb);
+        EnsureSolverBodies(bodies.Count);
     }
 
     internal static void RemoveBody(Rigidbody rb)

@@ -20,12 +20,19 @@ public static class RoutineScheduler
     static readonly Stack<Coroutine> spare = new();
     static bool anyStopped;
 
+    // Handles of routines nobody keeps are pooled; the pool starts stocked, so that the first routines of a busy
+    // scene (every striker's start-up, say) take no new ones mid-play.
+    const int SpareStock = 64;
+
     internal static void Reset()
     {
         for (int i = 0; i < active.Count; i++)
             active[i].listed = false;
         active.Clear();
         spare.Clear();
+        for (int i = 0; i < SpareStock; i++)
+            spare.Push(new Coroutine { pooled = true });
+        active.EnsureCapacity(SpareStock);
         anyStopped = false;
     }
 

@@ -12,7 +12,9 @@ namespace QvArena.Engine.UI;
 public class Text : Graphic
 {
     string? content = string.Empty;
-    [NonSerialized] char[] buffer = Array.Empty<char>();
+    // Room for a name or a clock from the start, so that a text first written mid-play makes no buffer then.
+    const int InitialBuffer = 32;
+    [NonSerialized] char[] buffer = new char[InitialBuffer];
     [NonSerialized] int bufferLength;
 
     /// <summary>The characters shown; null reads as empty.</summary>
@@ -29,7 +31,7 @@ public class Text : Graphic
     public void SetText(ReadOnlySpan<char> value)
     {
         if (buffer.Length < value.Length)
-            buffer = new char[Math.Max(value.Length, 16)];
+            buffer = new char[Math.Max(value.Length, buffer.Length * 2)];
         value.CopyTo(buffer);
         bufferLength = value.Length;
         content = null;

@@ -299,6 +299,13 @@ public partial class QV_EnemyAI
     }
 
     // Made in the wake so that a first hit, push, attack or death costs nothing in the middle of the match.
+    // Destruction stops every routine; their bodies are free for the next life of a copy brought back.
+    protected override void OnDestroy()
+    {
+        FreeStagedRoutines();
+        death?.Free();
+    }
+
     void MakeStagedRoutines()
     {
         hitReaction = new StagedRoutine(HitReactionStage);
@@ -306,6 +313,7 @@ public partial class QV_EnemyAI
         if (isFlying)
             return;
         knockback = new StagedRoutine(KnockbackStage);
+        knockHandle = CreateRoutineHandle();
         meleeWindow = new StagedRoutine(MeleeWindowStage);
         cast = new StagedRoutine(CastStage);
         // The waits of the durations set now; a duration changed later still gets a wait of its own when used.

@@ -130,6 +130,7 @@ public partial class QV_EnemyAI : Behaviour
         {
             overrideController = new AnimatorOverrideController(animator.runtimeAnimatorController);
             animator.runtimeAnimatorController = overrideController;
+            PrepareClips(animator);
         }
 
         voiceSource = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
@@ -315,6 +316,27 @@ public partial class QV_EnemyAI : Behaviour
     }
 
     // Puts one random clip of the list into the slot of a one-shot state; without a list or controller the slot keeps its clip.
+    // The clips swapped into the slots during a fight are bound to the skeleton now, not at their first hit or death.
+    void PrepareClips(Animator anim)
+    {
+        anim.PrepareClip(idleClip);
+        anim.PrepareClip(walkClip);
+        anim.PrepareClip(runClip);
+        PrepareClips(anim, attackClips);
+        PrepareClips(anim, magicClips);
+        PrepareClips(anim, hitClips);
+        PrepareClips(anim, dieClips);
+        PrepareClips(anim, knockClips);
+    }
+
+    static void PrepareClips(Animator anim, List<AnimationClip>? clips)
+    {
+        if (clips is null)
+            return;
+        for (int i = 0; i < clips.Count; i++)
+            anim.PrepareClip(clips[i]);
+    }
+
     void ApplyOneShot(List<AnimationClip>? list, string slot)
     {
         if (overrideController is null || list is null || list.Count == 0)

@@ -8,7 +8,12 @@ public static class QV_Haptics
     const float FallbackDuration = 0.05f;
 
     // Kept apart from the strike component's own list: a pulse can be sent while that list is being walked.
-    static readonly List<InputDevice> deviceBuffer = new();
+    static readonly List<InputDevice> deviceBuffer = new(DeviceCapacity);
+    // Room for both hands' controllers and trackers, so that the first pulse of a match does not grow it.
+    const int DeviceCapacity = 8;
+
+    /// <summary>Makes the device list now, so that the first pulse of a match allocates nothing; scenes with a fight call it while they load.</summary>
+    public static void Prepare() => deviceBuffer.EnsureCapacity(DeviceCapacity);
 
     public static void Pulse(bool left, bool right, float amplitude, float duration)
     {

@@ -34,9 +34,8 @@ public class QV_UIManager : Behaviour
 
     [NonSerialized] Action<Scene, LoadSceneMode>? sceneLoadedHandler;
 
-    // Every hit shows the struck enemy's name; the upper-case text is made once per name, not once per hit.
-    [NonSerialized] string? shownEnemyName;
-    [NonSerialized] string? shownEnemyNameUpper;
+    // Enemy names longer than this are upper-cased in a heap buffer instead of on the stack.
+    const int MaxStackName = 64;
 
     protected override void Awake() => Instance = this;
 
@@ -105,12 +104,10 @@ public class QV_UIManager : Behaviour
             enemyHpBar!.fillAmount = Fraction(hp, maxHp);
         if (EngineObject.Exists(txtEnemyName) && !string.IsNullOrEmpty(name))
         {
-            if (shownEnemyNameUpper is null || !string.Equals(name, shownEnemyName, StringComparison.Ordinal))
-            {
-                shownEnemyName = name;
-                shownEnemyNameUpper = name.ToUpperInvariant();
-            }
-            txtEnemyName!.text = shownEnemyNameUpper;
+            // Upper-cased straight into the text's own buffer: enemies of different kinds take turns on the panel.
+            Span<char> upper = name.Length <= MaxStackName ? stackalloc char[name.Length] : new char[name.Length];
+            name.AsSpan().ToUpperInvariant(upper);
+            txtEnemyName!.SetText(upper);
         }
         if (EngineObject.Exists(enemyHUDGroup))
             enemyHUDGroup!.alpha = 1f;

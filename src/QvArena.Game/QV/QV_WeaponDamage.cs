@@ -62,7 +62,9 @@ public class QV_WeaponDamage : Behaviour
     // Sized for the most fighters it holds between prunes, so a first hit on a new enemy never grows it mid-match.
     public readonly Dictionary<QV_Character, float> lastHitTimes = new(PruneThreshold);
 
-    static readonly List<InputDevice> deviceBuffer = new();
+    static readonly List<InputDevice> deviceBuffer = new(DeviceCapacity);
+    // Room for both hands' controllers and trackers, so that the first pulse of a match does not grow it.
+    const int DeviceCapacity = 8;
     static readonly List<QV_Character> pruneBuffer = new();
     static readonly List<QV_HandInteractor> interactorBuffer = new();
     // Filled and emptied within one step of a routine, so every striker can share it.
