@@ -37,8 +37,15 @@ public sealed class HttpRequestTests
         while (!operation.isDone)
         {
             Assert.True(clock.Elapsed < Deadline, "the operation did not finish in time");
-            Assert.Equal(HttpResult.InProgress, operation.result);
-            Assert.Equal(0f, operation.progress);
+            // The request finishes on another thread: the values are checked only when it was still running
+            // after they were read (it never goes back from done).
+            HttpResult result = operation.result;
+            float progress = operation.progress;
+            if (!operation.isDone)
+            {
+                Assert.Equal(HttpResult.InProgress, result);
+                Assert.Equal(0f, progress);
+            }
             await Task.Delay(5);
         }
         return clock.Elapsed;
