@@ -27,13 +27,18 @@ public class QV_EnemyAITemplateTests : EnemyAITest
     [Fact]
     public void The_flyer_template_floats_as_a_sphere_and_counts_as_animated()
     {
-        QV_EnemyAI ai = Spawn(EnemyTemplates.CreateFlyerTemplate(), new Vector3(0f, 5f, 0f), Head(0f, 4f));
+        Transform head = Head(0f, 4f);
+        QV_EnemyAI ai = Spawn(EnemyTemplates.CreateFlyerTemplate(), new Vector3(0f, 5f, 0f), head);
         Step(10);
         Assert.True(ai.IsFlyer());
         Assert.True(ai.HasAnimationSet());
         Assert.Equal("enemy_flyer", ai.GetComponent<QV_Character>()!.profileID);
         Assert.Null(ai.agent);
-        Assert.Equal(new Vector3(0f, 5f, 0f), ai.transform.position);
+        // Nothing pulls it down: it only circles the head at its distance and heads for its hover height.
+        Vector3 p = ai.transform.position;
+        Assert.Equal(4f, Flat(p, head.position), 3);
+        float hover = head.position.Y + ai.hoverHeight;
+        Assert.InRange(p.Y, MathF.Min(5f, hover), MathF.Max(5f, hover));
     }
 
     [Fact]
