@@ -25,6 +25,7 @@ public static class ArenaScene
         SceneProps.PointLight("Arena Light", new Vector3(0f, 8f, 0f), 25f, 0.6f, new Color(1f, 0.92f, 0.8f));
 
         PlayerRigBuilder rig = PlayerRigBuilder.Build(Vector3.Zero, 0f, "MENU: pause", "TRIGGER: cast\nGRIP: grab");
+        BuildFallOut(rig.root.transform.position);
 
         var system = new GameObject("Game System");
         // Asleep while built: the director enables its pause action and the data bridge reads its tables when they wake.
@@ -41,6 +42,7 @@ public static class ArenaScene
         director.pauseAction = new InputActionProperty(pause);
 
         new GameObject("Wave Director", system.transform).AddComponent<QV_WaveDirector>();
+        BuildSecondWind(system.transform);
 
         QV_DataBridge bridge = new GameObject("Data Bridge", system.transform).AddComponent<QV_DataBridge>();
         bridge.playersJson = TextAsset.Load(QV_DataBridge.PlayersAssetPath);
@@ -133,5 +135,32 @@ public static class ArenaScene
         hud.enemyHUDGroup = group;
 
         hud.allCanvasToAutoAssign = new List<Canvas?> { main, popup, enemy };
+    }
+
+    static void BuildFallOut(Vector3 respawnAt)
+    {
+        // Well below the floor and far wider than it, so whatever leaves the edge, however fast, drops into it;
+        // above the locomotion's own fall reset, so the penalty is paid before the rig is simply put back.
+        var abyss = new GameObject("Abyss");
+        abyss.transform.position = new Vector3(0f, -8f, 0f);
+        BoxCollider volume = abyss.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(120f, 8f, 120f);
+        QV_Abyss fallOut = abyss.AddComponent<QV_Abyss>();
+        var respawn = new GameObject("Player Respawn");
+        respawn.transform.position = respawnAt;
+        fallOut.playerRespawn = respawn.transform;
+    }
+
+    static void BuildSecondWind(Transform parent)
+    {
+        var go = new GameObject("Second Wind", parent);
+        // One low, dying thump per loop: a slow heartbeat.
+        AudioSource heart = go.AddComponent<AudioSource>();
+        heart.clip = AudioClip.Tone("QV_Heartbeat", 55f, 0.8f, 0.9f);
+        heart.loop = true;
+        heart.playOnAwake = false;
+        heart.spatialBlend = 0f;
+        go.AddComponent<QV_SecondWind>().heart = heart;
     }
 }

@@ -148,7 +148,7 @@ public class QV_CharacterTests : MatchCoreTest
     {
         var diePhrase = new AudioClip("argh", 1f);
         QV_GameDirector game = GameDirector();
-        QV_SecondWind secondWind = Spawn<QV_SecondWind>("SecondWind", s => s.available = secondWindAvailable);
+        QV_SecondWind secondWind = Spawn<QV_SecondWind>("SecondWind", s => s.usedThisRun = !secondWindAvailable);
         QV_Character player = Player(divisor: 1f, c => c.playerDiePhrases = [diePhrase]);
         SeedDraws(above: true);
 

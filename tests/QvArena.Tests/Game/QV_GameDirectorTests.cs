@@ -193,7 +193,8 @@ public class QV_GameDirectorTests : MatchCoreTest
     public void StartLoadsTheArenaAfterHalfASecondOfRealTime()
     {
         LoadScenes("Boot", "Arena");
-        QV_SecondWind secondWind = Spawn<QV_SecondWind>("SecondWind", s => s.isActive = true);
+        // Spent, not open: an open window would set the time scale back to 1 when the start cancels it.
+        QV_SecondWind secondWind = Spawn<QV_SecondWind>("SecondWind", s => s.usedThisRun = true);
         QV_GameDirector director = Director(d => d.matchOver = true);
         // A frozen world must not hold the start back.
         Time.timeScale = 0f;
@@ -201,7 +202,7 @@ public class QV_GameDirectorTests : MatchCoreTest
         director.CalibrateAndStart();
 
         Assert.False(director.matchOver);
-        Assert.False(secondWind.isActive);
+        Assert.False(secondWind.usedThisRun);
         StepSeconds(0.45f);
         Assert.Equal("Boot", SceneManager.GetActiveScene().name);
         StepSeconds(0.1f);
