@@ -12,31 +12,45 @@ internal static class DelayedCalls
         public Behaviour owner = null!;
         public string method = "";
         public MethodInfo? target;
+        public MessageCall? direct;
         public float due;
         public float repeat;
         public bool cancelled;
     }
 
-    static readonly List<Call> calls = new();
+    // Room and records for the calls of a busy match from the start: the first ones often come in the middle of a fight.
+    const int PreparedCalls = 8;
+
+    static readonly List<Call> calls = new(PreparedCalls);
 
     // Spent calls are kept for reuse: a component that invokes on every hit or every spawn must not cost an object each time.
-    static readonly Stack<Call> spare = new();
+    static readonly Stack<Call> spare = NewSpares();
+
+    static Stack<Call> NewSpares()
+    {
+        var stack = new Stack<Call>(PreparedCalls);
+        for (int i = 0; i < PreparedCalls; i++)
+            stack.Push(new Call());
+        return stack;
+    }
 
     public static void Reset()
     {
+        // The spare records stay: they hold nothing of the old world, and the next one needs them as much.
         calls.Clear();
-        spare.Clear();
     }
 
     public static void Add(Behaviour owner, string methodName, float delay, float repeatRate)
     {
         MethodInfo? target = null;
+        MessageCall? direct = null;
         Messages.Receiver[] receivers = Messages.Find(owner.GetType(), methodName);
         for (int i = 0; i < receivers.Length; i++)
         {
             if (receivers[i].parameter is null)
             {
                 target = receivers[i].method;
+                direct = receivers[i].call;
                 break;
             }
         }
@@ -51,6 +65,7 @@ internal static class DelayedCalls
         call.owner = owner;
         call.method = methodName;
         call.target = target;
+        call.direct = direct;
         call.due = Time.time + delay;
         call.repeat = repeatRate;
         call.cancelled = false;
@@ -94,13 +109,21 @@ internal static class DelayedCalls
             // A component on an inactive object skips its call, as it skips every other callback.
             if (!c.owner.owner.hierarchyActive)
                 continue;
+            // The prepared delegate where there is one: reflection would build a call stub on the first calls, mid-play.
             try
             {
-                c.target!.Invoke(c.owner, null);
+                if (c.direct is { } direct)
+                    direct.Invoke(c.owner, null);
+                else
+                    c.target!.Invoke(c.owner, null);
             }
             catch (TargetInvocationException e)
             {
                 Log.Exception(e.InnerException ?? e);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
             }
         }
         // Calls that the invoked methods added, at the end of the list, are kept in order with the rest.
@@ -112,6 +135,7 @@ internal static class DelayedCalls
             {
                 c.owner = null!;
                 c.target = null;
+                c.direct = null;
                 spare.Push(c);
                 continue;
             }

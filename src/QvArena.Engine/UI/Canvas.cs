@@ -31,8 +31,10 @@ public sealed class Canvas : Behaviour
 
     [NonSerialized] RectTransform? cachedRect;
 
-    // The pointer system's copy of this frame's elements; readonly so that a copied canvas gets its own.
-    internal readonly List<CanvasElement> frameElements = new();
+    // The pointer system's copy of this frame's elements; readonly so that a copied canvas gets its own. Made with
+    // room from the start: a canvas whose graphics are all hidden at load (a popup) would grow it mid-play.
+    internal readonly List<CanvasElement> frameElements = new(PreparedElements);
+    const int PreparedElements = 4;
 
     /// <summary>True for both screen modes.</summary>
     public bool isScreenSpace => renderMode != RenderMode.WorldSpace;

@@ -52,6 +52,8 @@ public static class ArenaScene
         QV_UIManager hud = new GameObject("HUD Manager", system.transform).AddComponent<QV_UIManager>();
         BuildHud(hud, rig);
 
+        ArenaCombos.AddManager(system.transform);
+
         system.SetActive(true);
     }
 
