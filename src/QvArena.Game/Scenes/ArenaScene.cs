@@ -51,6 +51,10 @@ public static class ArenaScene
         BuildHud(hud, rig);
 
         system.SetActive(true);
+
+        SceneMusic.Add("Level Music", SceneMusic.ArenaTheme(), 0.35f);
+        // The match opens as if the player were waking up in the arena.
+        new GameObject("Blink").AddComponent<QV_Blink>();
     }
 
     static void BuildArena()
