@@ -55,6 +55,10 @@ public static class ArenaScene
         ArenaCombos.AddManager(system.transform);
 
         system.SetActive(true);
+
+        SceneMusic.Add("Level Music", SceneMusic.ArenaTheme(), 0.35f);
+        // The match opens as if the player were waking up in the arena.
+        new GameObject("Blink").AddComponent<QV_Blink>();
     }
 
     static void BuildArena()

@@ -1,3 +1,4 @@
+using QvArena.Engine.Input;
 using QvArena.Engine.Rendering;
 using QvArena.Engine.UI;
 
@@ -31,6 +32,24 @@ public static class BootScene
 
         BuildSettingsPanel(director, rig.camera);
         system.SetActive(true);
+
+        SceneMusic.Add("Level Music", SceneMusic.MenuTheme(), 0.3f);
+        BuildTrackerCube(rig.root.transform);
+    }
+
+    // A check of the left foot tracker before a match: the cube follows it in the rig's space and logs its state.
+    static void BuildTrackerCube(Transform rigRoot)
+    {
+        GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.name = "Left Foot Tracker Cube";
+        cube.SetActive(false);
+        cube.transform.SetParent(rigRoot, false);
+        cube.transform.localScale = new Vector3(0.08f, 0.08f, 0.08f);
+        JQ_TrackerCube tracker = cube.AddComponent<JQ_TrackerCube>();
+        tracker.positionAction = InputActionReference.Create(new InputAction("Left Foot Tracker Position", InputActionType.Value, "<TrackedDevice>{LeftFoot}/devicePosition"));
+        tracker.rotationAction = InputActionReference.Create(new InputAction("Left Foot Tracker Rotation", InputActionType.Value, "<TrackedDevice>{LeftFoot}/deviceRotation"));
+        tracker.isTrackedAction = InputActionReference.Create(new InputAction("Left Foot Tracker Tracked", InputActionType.Value, "<TrackedDevice>{LeftFoot}/isTracked"));
+        cube.SetActive(true);
     }
 
     static void BuildSettingsPanel(QV_GameDirector director, Camera eventCamera)

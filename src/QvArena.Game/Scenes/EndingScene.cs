@@ -19,8 +19,15 @@ public static class EndingScene
 
         PlayerRigBuilder rig = PlayerRigBuilder.Build(Vector3.Zero, 0f, "QvArena", "Any button:\nskip");
 
-        Canvas canvas = UiBuilder.WorldCanvas("Ending Canvas", null, new Vector3(0f, 1.7f, 3f), Quaternion.Identity,
+        // The placer turns the anchor to face the player; the panel inside it faces away from the player, as a readable panel does.
+        var anchor = new GameObject("Ending Panel Anchor");
+        anchor.transform.SetPositionAndRotation(new Vector3(0f, 1.7f, 3f), Quaternion.Euler(0f, 180f, 0f));
+        Canvas canvas = UiBuilder.WorldCanvas("Ending Canvas", anchor.transform, Vector3.Zero, Quaternion.Euler(0f, 180f, 0f),
             new Vector2(1400f, 600f), 0.0015f, rig.camera);
+        JQ_FrontOfCamera placer = anchor.AddComponent<JQ_FrontOfCamera>();
+        placer.xrCamera = rig.camera.transform;
+        placer.prefabToPlace = anchor.transform;
+        placer.distance = 3f;
         Transform t = canvas.transform;
         UiBuilder.Background(t, UiBuilder.PanelColor);
         UiBuilder.Label("Title", t, "Match over", new Vector2(0f, 140f), new Vector2(1300f, 160f), 130, TextAnchor.MiddleCenter, FontStyle.Bold);

@@ -60,6 +60,13 @@ internal sealed class PlayerRigBuilder
         rig.wristHud = wrist;
 
         AvatarRig.Attach(rig);
+
+        // Wherever the player stands in the room, the first view looks along the direction the scene placed the rig.
+        JQ_AlignRigToScene align = root.AddComponent<JQ_AlignRigToScene>();
+        align.rigRoot = root.transform;
+        align.xrCamera = head.transform;
+        align.targetForward = Quaternion.Euler(0f, yawDegrees, 0f) * Vector3.forward;
+
         root.SetActive(true);
         return rig;
     }
