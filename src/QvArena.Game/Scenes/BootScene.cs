@@ -37,7 +37,8 @@ public static class BootScene
         BuildTrackerCube(rig.root.transform);
     }
 
-    // A check of the left foot tracker before a match: the cube follows it in the rig's space and logs its state.
+    // A check of the left foot tracker before a match: the cube follows it in the rig's space. Its status line stays
+    // off here, so the menu does not write to the log every second; set logInterval to see it.
     static void BuildTrackerCube(Transform rigRoot)
     {
         GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
@@ -46,6 +47,7 @@ public static class BootScene
         cube.transform.SetParent(rigRoot, false);
         cube.transform.localScale = new Vector3(0.08f, 0.08f, 0.08f);
         JQ_TrackerCube tracker = cube.AddComponent<JQ_TrackerCube>();
+        tracker.logInterval = 0f;
         tracker.positionAction = InputActionReference.Create(new InputAction("Left Foot Tracker Position", InputActionType.Value, "<TrackedDevice>{LeftFoot}/devicePosition"));
         tracker.rotationAction = InputActionReference.Create(new InputAction("Left Foot Tracker Rotation", InputActionType.Value, "<TrackedDevice>{LeftFoot}/deviceRotation"));
         tracker.isTrackedAction = InputActionReference.Create(new InputAction("Left Foot Tracker Tracked", InputActionType.Value, "<TrackedDevice>{LeftFoot}/isTracked"));
