@@ -35,6 +35,7 @@ public partial class QV_EnemyAI
             point.transform.SetParent(transform, true);
             point.transform.localPosition = new Vector3(0f, 0f, 0.5f);
             firePoint = point.transform;
+            ReserveChildList(firePoint);
         }
     }
 
@@ -72,7 +73,16 @@ public partial class QV_EnemyAI
             point.transform.localPosition = Vector3.Zero;
             point.transform.localRotation = Quaternion.Identity;
             firePoint = point.transform;
+            ReserveChildList(firePoint);
         }
+    }
+
+    // A cast parents its projectile and effect to the fire point. The point's child list is made here, at the wake,
+    // so that the first cast of a copy kept ready since the scene loaded allocates nothing in the middle of a match.
+    static void ReserveChildList(Transform point)
+    {
+        var probe = new GameObject("FirePointProbe", point);
+        EngineObject.DestroyImmediate(probe);
     }
 
     /// <summary>Adds a trigger strike hitbox on a limb bone with this enemy's melee values; nothing when the bone is missing.</summary>

@@ -36,6 +36,8 @@ internal static class ArenaEnemies
     const int EnemyCopies = 10;
     const int HitSparkCopies = 16;
     const int EffectCopies = 4;
+    // Each live caster holds or flies at most one projectile at a time; a bolt lives 3 s after its 1.2 s cast.
+    const int ProjectileCopies = 8;
 
     /// <summary>Builds the copies a match uses ahead of it, while the arena loads, so that spawns and hits allocate nothing.</summary>
     static void KeepCopiesReady(QV_SafeSpawner spawner)
@@ -59,6 +61,7 @@ internal static class ArenaEnemies
             Keep(character?.vfxHit, HitSparkCopies);
             QV_EnemyAI? ai = template.GetComponent<QV_EnemyAI>();
             Keep(ai?.castVfx, EffectCopies);
+            Keep(ai?.magicPrefab, ProjectileCopies);
             Keep(ai?.explosionPrefab, EffectCopies);
         }
     }

@@ -57,6 +57,7 @@ public static class EnemyTemplates
         ai.knockClips.Add(clips.knock);
         AddVoices(ai, 1f);
         ai.castVfx = CreateCastGlow();
+        ai.magicPrefab = ProjectileTemplates.CreateEnemyBolt();
         ai.guardGraphic = CreateGuard();
         ai.explosionPrefab = CreateExplosion("QV_EnemyBurst", 0.6f);
         return root;

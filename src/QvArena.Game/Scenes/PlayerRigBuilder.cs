@@ -19,6 +19,7 @@ internal sealed class PlayerRigBuilder
     public Transform rightHand = null!;
     public QV_Character character = null!;
     public QV_WristHUD wristHud = null!;
+    public QV_MagicCaster caster = null!;
 
     /// <summary>Builds the rig at a place on the floor, facing along the given yaw; the rig wakes when the builder is done.</summary>
     public static PlayerRigBuilder Build(Vector3 position, float yawDegrees, string leftWristText, string rightWristText)
@@ -53,6 +54,7 @@ internal sealed class PlayerRigBuilder
 
         rig.leftHand = Controller(root.transform, "Left Controller", "LeftHand", -1f);
         rig.rightHand = Controller(root.transform, "Right Controller", "RightHand", 1f);
+        rig.caster = Caster(rig.rightHand, "RightHand");
 
         QV_WristHUD wrist = root.AddComponent<QV_WristHUD>();
         wrist.wristCanvasL = WristCanvas(rig.leftHand, "Wrist Canvas L", leftWristText, camera).gameObject;
@@ -93,6 +95,25 @@ internal sealed class PlayerRigBuilder
         model.transform.localScale = new Vector3(0.08f, 0.06f, 0.11f);
         model.GetComponent<MeshRenderer>()!.material.color = side < 0f ? new Color(0.3f, 0.6f, 1f) : new Color(1f, 0.45f, 0.3f);
         return controller.transform;
+    }
+
+    // Enough kept orbs for one growing in the hand while the last one is still flying.
+    const int OrbCopies = 2;
+
+    // The hand casts with its trigger held and let go; its grip takes a young charge back.
+    static QV_MagicCaster Caster(Transform hand, string role)
+    {
+        QV_MagicCaster caster = hand.gameObject.AddComponent<QV_MagicCaster>();
+        GameObject orb = ProjectileTemplates.CreatePlayerOrb();
+        EngineObject.Prewarm(orb, OrbCopies);
+        caster.prefab = orb;
+        caster.shootAct = InputActionReference.Create(
+            new InputAction("Cast", InputActionType.Button, "<XRController>{" + role + "}/triggerButton"));
+        // The caster only reads the grip, so the rig enables it.
+        var grip = new InputAction("Cast Cancel", InputActionType.Button, "<XRController>{" + role + "}/gripButton");
+        grip.Enable();
+        caster.gripAct = InputActionReference.Create(grip);
+        return caster;
     }
 
     static Canvas WristCanvas(Transform hand, string name, string text, Camera camera)

@@ -3,6 +3,7 @@ using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Maths;
 using QvArena.Engine.Navigation;
+using QvArena.Engine.Physics;
 using QvArena.Engine.Scenes;
 using QvArena.Engine.Storage;
 using QvArena.Engine.Timing;
@@ -68,6 +69,8 @@ public class ArenaFightTests : EngineTest
         Assert.True(EngineObject.Exists(enemy), "the ground enemy was thrown away: its InitAI found no animation set");
         QV_EnemyAI ai = enemy!.GetComponent<QV_EnemyAI>()!;
         Assert.NotNull(ai);
+        // Nor a cast from middle range (tested on its own below); the spawn inertia keeps it from casting before this.
+        ai.magicPrefab = null;
         output.WriteLine($"spawned {enemy.name} at {enemy.transform.position} after {Time.time:F2} s");
 
         // The lone enemy of a deal always receives the token.
@@ -94,6 +97,82 @@ public class ArenaFightTests : EngineTest
         Assert.True(EngineObject.Exists(enemy), "the ground enemy vanished before it reached the player");
         Assert.True(closest < MathF.Min(startDistance - 1f, 1.5f), $"the enemy did not chase: from {startDistance:F2} m it came no closer than {closest:F2} m");
         Assert.True(hurtAt > 0f, $"the enemy reached {closest:F2} m but its attack never lowered the player's health");
+        AssertNoFault();
+    }
+
+    [Fact]
+    public void AGroundEnemyCastsFromMiddleRangeAndItsBoltHurtsThePlayer()
+    {
+        SceneManager.LoadScene("Arena");
+        Rng.Seed(11);
+        QV_WaveDirector waves = QV_WaveDirector.Instance!;
+        QV_Character player = QV_Character.PlayerInstance!;
+        waves.maxFlyingEnemies = 0;
+        Vector3 feet = player.transform.position;
+
+        GameObject? enemy = null;
+        for (int frame = 0; frame < 7 * 60 && enemy is null; frame++)
+        {
+            Step(1, FrameSeconds);
+            if (waves.activeGround.Count > 0)
+                enemy = waves.activeGround[0];
+        }
+        Assert.True(enemy is not null, "no ground enemy within 7 s");
+        waves.DealGroundTokensNow();
+        QV_EnemyAI ai = enemy!.GetComponent<QV_EnemyAI>()!;
+        Assert.NotNull(ai.magicPrefab!.GetComponent<QV_UniversalProjectile>());
+
+        QV_UniversalProjectile? bolt = null;
+        float hurtFrom = -1f;
+        for (int frame = 0; frame < 20 * 60 && EngineObject.Exists(enemy); frame++)
+        {
+            Step(1, FrameSeconds);
+            if (bolt is null && EngineObject.Exists(ai.heldProjectile))
+                bolt = ai.heldProjectile!.GetComponent<QV_UniversalProjectile>();
+            if (player.currentHp < player.maxHp)
+            {
+                hurtFrom = Horizontal(enemy.transform.position, feet);
+                break;
+            }
+        }
+
+        Assert.True(bolt is not null, "the enemy never cast");
+        Assert.True(hurtFrom > ai.attackRange + 1f, $"the first hurt came from {hurtFrom:F2} m, not from a cast");
+        Assert.False(bolt!.isPlayerMagic);
+        Assert.True(bolt.launchTime > 0f);
+        AssertNoFault();
+    }
+
+    [Fact]
+    public void ThePlayersRightTriggerChargesAnOrbAndThrowsIt()
+    {
+        var hands = new ScriptedXRRig().Connect();
+        // Standing, the hand held in front at chest height: an orb thrown from the floor would die on it at once.
+        hands.head.SetPose(new Vector3(0f, 1.6f, 0f), Quaternion.Identity);
+        hands.right.SetPose(new Vector3(0.25f, 1.2f, 0.35f), Quaternion.Identity);
+        SceneManager.LoadScene("Arena");
+        QV_WaveDirector.Instance!.maxFlyingEnemies = 0;
+        QV_WaveDirector.Instance.maxGroundEnemies = 0;
+        Step(10, FrameSeconds);
+        QV_MagicCaster caster = QV_MagicCaster.Instance!;
+        Assert.Contains("Right", caster.gameObject.name);
+        float mana = caster.currentMana;
+
+        hands.right.SetTrigger(1f);
+        Step(1, FrameSeconds);
+        Assert.True(caster.isCharging);
+        Assert.Equal(mana - 25f, caster.currentMana, 0);
+        GameObject orb = caster.chargeOrb!;
+        StepSeconds(4.1f, FrameSeconds);
+        hands.right.SetTrigger(0f);
+        Step(1, FrameSeconds);
+
+        Assert.False(caster.isCharging);
+        QV_UniversalProjectile p = orb.GetComponent<QV_UniversalProjectile>()!;
+        Assert.True(EngineObject.Exists(orb));
+        Assert.True(p.isPlayerMagic);
+        Assert.True(p.launchTime > 0f);
+        Assert.True(orb.GetComponent<Rigidbody>()!.velocity.Length() > 15f);
         AssertNoFault();
     }
 

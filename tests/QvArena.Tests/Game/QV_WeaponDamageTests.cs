@@ -105,9 +105,11 @@ public sealed class QV_WeaponDamageTests : MatchCoreTest
         // The desktop stand-in's punch, on real time: 0.12 m back at 1 m/s, then forward at 4 m/s, then back at 2 m/s.
         rig.right.SetGrip(1f);
         Zone(enemy, "Z_Trunk", takesDamage: true, blocksMelee: false);
-        QV_MagicCaster caster = Spawn<QV_MagicCaster>("Caster");
+        // No regeneration and an empty pool, so that the mana seen is what the hit returned.
+        QV_MagicCaster caster = Spawn<QV_MagicCaster>("Caster", c => c.passiveManaRegen = 0f);
         QV_WeaponDamage fist = Striker(hand);
         Step(2);
+        caster.AddMana(-caster.maxMana);
 
         float reach = 0f;
         void MoveFor(float seconds, float speed)
@@ -129,7 +131,7 @@ public sealed class QV_WeaponDamageTests : MatchCoreTest
         // 15 x (4 / 2.5), a closed fist.
         Assert.Equal(24f, EnemyLoss, 2);
         Assert.False(fist.strikeArmed);
-        Assert.Equal(15f, caster.mana);
+        Assert.Equal(15f, caster.currentMana);
 
         // Held at full reach and drawn back, the fist stays disarmed and does not hit again.
         MoveFor(0.04f, 0f);
