@@ -36,7 +36,15 @@ internal static class DelayedCalls
 
     public static void Reset()
     {
-        // The spare records stay: they hold nothing of the old world, and the next one needs them as much.
+        // Pending records join the spares, emptied: the next world needs as many, and none may keep an old owner.
+        for (int i = 0; i < calls.Count; i++)
+        {
+            Call c = calls[i];
+            c.owner = null!;
+            c.target = null;
+            c.direct = null;
+            spare.Push(c);
+        }
         calls.Clear();
     }
 

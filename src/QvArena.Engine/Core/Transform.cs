@@ -44,6 +44,9 @@ public sealed class Transform : Component
 
     public int childCount => children.Count;
 
+    /// <summary>Makes room for this many children ahead of time, so that parenting them later (in the middle of play) allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public Transform GetChild(int index) => children[index];
 
     public Vector3 localPosition

@@ -35,7 +35,8 @@ public partial class QV_EnemyAI
             point.transform.SetParent(transform, true);
             point.transform.localPosition = new Vector3(0f, 0f, 0.5f);
             firePoint = point.transform;
-            ReserveChildList(firePoint);
+            // A cast parents its projectile and effect here; the room is made at the wake, not at a copy's first cast.
+            firePoint.ReserveChildren(FirePointChildren);
         }
     }
 
@@ -73,17 +74,12 @@ public partial class QV_EnemyAI
             point.transform.localPosition = Vector3.Zero;
             point.transform.localRotation = Quaternion.Identity;
             firePoint = point.transform;
-            ReserveChildList(firePoint);
+            // A cast parents its projectile and effect here; the room is made at the wake, not at a copy's first cast.
+            firePoint.ReserveChildren(FirePointChildren);
         }
     }
 
-    // A cast parents its projectile and effect to the fire point. The point's child list is made here, at the wake,
-    // so that the first cast of a copy kept ready since the scene loaded allocates nothing in the middle of a match.
-    static void ReserveChildList(Transform point)
-    {
-        var probe = new GameObject("FirePointProbe", point);
-        EngineObject.DestroyImmediate(probe);
-    }
+    const int FirePointChildren = 4;
 
     /// <summary>Adds a trigger strike hitbox on a limb bone with this enemy's melee values; nothing when the bone is missing.</summary>
     public void AddLimbHitbox(Transform? bone, QV_WeaponDamage.StrikeType strikeType)

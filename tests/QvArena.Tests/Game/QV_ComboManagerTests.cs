@@ -231,7 +231,11 @@ public sealed class QV_ComboManagerTests : EnemyAITest
         });
         hud.popupImage!.gameObject.SetActive(false);
         QV_WaveDirector waves = Spawn<QV_WaveDirector>("Waves");
-        QV_MagicCaster caster = Spawn<QV_MagicCaster>("Caster", c => c.activeManaPerHit = 15f);
+        QV_MagicCaster caster = Spawn<QV_MagicCaster>("Caster", c =>
+        {
+            c.activeManaPerHit = 15f;
+            c.passiveManaRegen = 0f;
+        });
         QV_Character player = Spawn<QV_Character>("Player", c => c.isPlayer = true);
         QV_EnemyAI ai = Spawn(BareTemplate(), new Vector3(0f, 0f, 3f), Head(0f, 0f));
         QV_Character enemy = ai.GetComponent<QV_Character>()!;
@@ -239,6 +243,8 @@ public sealed class QV_ComboManagerTests : EnemyAITest
         QV_ComboManager manager = Manager(Combo("P K", bonus: 12f, points: 75));
         player.currentHp = 50f;
         float enemyHp = enemy.currentHp;
+        // Emptied, so that the reward's mana is all the caster holds afterwards.
+        caster.AddMana(-caster.maxMana);
 
         manager.RegisterStrike(StrikeType.RightPunch, enemy);
         Assert.Equal(0, rig.left.hapticImpulseCount);
@@ -254,7 +260,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
         // The bonus is physical damage on an enemy: it scores its own points besides the combo's.
         Assert.Equal(12 + 75, waves.score);
         Assert.True(ai.isBusy);
-        Assert.Equal(30f, caster.mana);
+        Assert.Equal(30f, caster.currentMana);
         // Difficulty 3 heals 10 by default.
         Assert.Equal(60f, player.currentHp);
         Assert.Empty(logged);
