@@ -12,6 +12,8 @@ internal static class EngineServices
         Physics.PhysicsWorld.Install();
         Navigation.NavigationSystem.Install();
         Animation.AnimationSystem.Install();
+        // Before audio, so that a video's sound started this frame is in this frame's audio step.
+        Video.VideoSystem.Install();
         Audio.AudioSystem.Install();
         UI.UIPointerSystem.Install();
         Rendering.RenderingSystem.Install();

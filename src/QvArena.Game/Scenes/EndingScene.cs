@@ -1,15 +1,31 @@
 using QvArena.Engine.Rendering;
 using QvArena.Engine.UI;
+using QvArena.Engine.Video;
 
 namespace QvArena.Game.Scenes;
 
-/// <summary>"Ending": a quiet room with a closing text that returns to "Boot" after 5 s, or at once on a controller button.</summary>
+/// <summary>"Ending": a quiet room with a closing text and one end-of-run player, the video ending or the audio one, that returns to "Boot".</summary>
+/// <remarks>
+/// The video ending plays a short phrase, shows a loading panel while the video prepares, then plays the video on
+/// the screen on the front wall; the audio ending plays the phrase and then the ending music. A fresh controller
+/// button press skips the video or the music. All of the content is generated.
+/// </remarks>
 public static class EndingScene
 {
     const float RoomSide = 8f;
     const float RoomHeight = 3.2f;
 
+    internal const float PhraseSeconds = 1.2f;
+    internal const double VideoSeconds = 8.0;
+    internal const float VideoPrepareSeconds = 0.75f;
+    internal const float MusicSeconds = 6f;
+
     static readonly Color WallColor = new(0.2f, 0.22f, 0.3f);
+    static readonly Color VideoStartColor = new(0.1f, 0.2f, 0.55f);
+    static readonly Color VideoEndColor = new(0.95f, 0.55f, 0.15f);
+
+    /// <summary>Which player the scene holds: the video ending when set, the audio ending otherwise.</summary>
+    public static bool withVideo = true;
 
     public static void Build()
     {
@@ -19,28 +35,81 @@ public static class EndingScene
 
         PlayerRigBuilder rig = PlayerRigBuilder.Build(Vector3.Zero, 0f, "QvArena", "Any button:\nskip");
 
-        // The placer turns the anchor to face the player; the panel inside it faces away from the player, as a readable panel does.
-        var anchor = new GameObject("Ending Panel Anchor");
-        anchor.transform.SetPositionAndRotation(new Vector3(0f, 1.7f, 3f), Quaternion.Euler(0f, 180f, 0f));
-        Canvas canvas = UiBuilder.WorldCanvas("Ending Canvas", anchor.transform, Vector3.Zero, Quaternion.Euler(0f, 180f, 0f),
-            new Vector2(1400f, 600f), 0.0015f, rig.camera);
-        JQ_FrontOfCamera placer = anchor.AddComponent<JQ_FrontOfCamera>();
-        placer.xrCamera = rig.camera.transform;
-        placer.prefabToPlace = anchor.transform;
-        placer.distance = 3f;
+        Canvas canvas = UiBuilder.WorldCanvas("Ending Canvas", null, new Vector3(0f, 0.72f, 3.8f), Quaternion.Identity,
+            new Vector2(1400f, 400f), 0.0015f, rig.camera);
         Transform t = canvas.transform;
         UiBuilder.Background(t, UiBuilder.PanelColor);
-        UiBuilder.Label("Title", t, "Match over", new Vector2(0f, 140f), new Vector2(1300f, 160f), 130, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiBuilder.Label("Title", t, "Match over", new Vector2(0f, 100f), new Vector2(1300f, 140f), 110, TextAnchor.MiddleCenter, FontStyle.Bold);
         UiBuilder.Label("Thanks", t, "Thanks for fighting in the QvArena", new Vector2(0f, -20f), new Vector2(1300f, 80f), 54);
-        UiBuilder.Label("Hint", t, "Back to the menu in a moment - press any controller button to skip", new Vector2(0f, -170f), new Vector2(1300f, 60f), 36);
+        UiBuilder.Label("Hint", t, "Back to the menu after the ending - press any controller button to skip", new Vector2(0f, -130f), new Vector2(1300f, 60f), 36);
 
-        var flow = new GameObject("Ending Flow");
-        flow.SetActive(false);
-        JQ_LoadSceneWithDelay delayed = flow.AddComponent<JQ_LoadSceneWithDelay>();
-        delayed.delayTime = 5f;
-        delayed.sceneName = "Boot";
-        flow.AddComponent<JQ_SkipScene>().sceneToLoad = "Boot";
-        flow.SetActive(true);
+        GameObject loading = LoadingCanvas(rig.camera);
+        AudioClip phrase = AudioClip.Tone("Ending Phrase", 392f, PhraseSeconds, 0.6f);
+
+        var player = new GameObject("Ending Player");
+        player.SetActive(false);
+        if (withVideo)
+            AddVideoEnding(player, phrase, loading);
+        else
+            AddAudioEnding(player, phrase, loading);
+        player.SetActive(true);
+    }
+
+    static void AddVideoEnding(GameObject player, AudioClip phrase, GameObject loading)
+    {
+        VideoPlayer video = player.AddComponent<VideoPlayer>();
+        video.playOnAwake = false;
+        video.targetMaterialRenderer = VideoScreen();
+
+        QV_VideoWipe wipe = player.AddComponent<QV_VideoWipe>();
+        wipe.introPhrase = phrase;
+        wipe.loadingCanvas = loading;
+        wipe.videoClip = new VideoClip("Ending Video", VideoSeconds)
+        {
+            startColor = VideoStartColor,
+            endColor = VideoEndColor,
+            audioTrack = AudioClip.Tone("Ending Video Sound", 262f, (float)VideoSeconds, 0.4f),
+            prepareSeconds = VideoPrepareSeconds,
+        };
+    }
+
+    static void AddAudioEnding(GameObject player, AudioClip phrase, GameObject loading)
+    {
+        AudioSource source = player.AddComponent<AudioSource>();
+        source.playOnAwake = false;
+        source.spatialBlend = 0f;
+        // The ending takes the source's own clip when it has none of its own.
+        source.clip = AudioClip.Tone("Ending Music", 330f, MusicSeconds, 0.5f);
+
+        QV_AudioEnding ending = player.AddComponent<QV_AudioEnding>();
+        ending.introPhrase = phrase;
+        ending.loadingCanvas = loading;
+    }
+
+    // A 16:9 screen just in front of the front wall, black until the video's picture replaces its texture.
+    static MeshRenderer VideoScreen()
+    {
+        GameObject screen = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        screen.name = "Video Screen";
+        screen.transform.position = new Vector3(0f, 1.85f, RoomSide * 0.5f - 0.12f);
+        screen.transform.localScale = new Vector3(2.4f, 1.35f, 1f);
+        var black = new Texture2D(1, 1) { name = "Video Screen Off" };
+        black.SetPixel(0, 0, Color.black);
+        black.Apply();
+        MeshRenderer renderer = screen.GetComponent<MeshRenderer>()!;
+        renderer.material = new Material("Unlit/Texture") { mainTexture = black };
+        return renderer;
+    }
+
+    static GameObject LoadingCanvas(Camera eventCamera)
+    {
+        Canvas canvas = UiBuilder.WorldCanvas("Loading Canvas", null, Vector3.Zero, Quaternion.Identity,
+            new Vector2(600f, 160f), 0.001f, eventCamera);
+        Transform t = canvas.transform;
+        UiBuilder.Background(t, UiBuilder.PanelColor);
+        UiBuilder.Label("Loading", t, "Loading...", Vector2.Zero, new Vector2(560f, 120f), 64, TextAnchor.MiddleCenter, FontStyle.Bold);
+        canvas.gameObject.SetActive(false);
+        return canvas.gameObject;
     }
 
     static void BuildRoom()

@@ -8,6 +8,7 @@ using QvArena.Engine.Storage;
 using QvArena.Engine.Timing;
 using QvArena.Engine.UI;
 using QvArena.Game;
+using QvArena.Game.Scenes;
 using QvArena.Tests.Fixtures;
 
 namespace QvArena.Tests.Game;
@@ -142,7 +143,7 @@ public class GameScenesTests : EngineTest
     }
 
     [Fact]
-    public void The_arena_clock_ends_the_match_after_three_minutes_and_the_ending_returns_to_boot_five_seconds_later()
+    public void The_arena_clock_ends_the_match_after_three_minutes_and_the_ending_returns_to_boot_when_its_video_ends()
     {
         const float delta = 1f / 30f;
         // Enemies fight back: an idle player would die long before the clock runs out.
@@ -153,7 +154,9 @@ public class GameScenesTests : EngineTest
 
         Assert.Equal(new[] { "Arena", "Ending", "Boot" }, loads.Select(static l => l.scene));
         Assert.InRange(loads[1].at, 180f - delta, 180f + 2f * delta);
-        Assert.InRange(loads[2].at - loads[1].at, 5f - delta, 5f + 2f * delta);
+        // The phrase, the video's preparation and the video itself; each hand-over may cost a frame.
+        float ending = EndingScene.PhraseSeconds + EndingScene.VideoPrepareSeconds + (float)EndingScene.VideoSeconds;
+        Assert.InRange(loads[2].at - loads[1].at, ending - delta, ending + 3f * delta);
         AssertNothingWentWrong();
     }
 }

@@ -55,19 +55,19 @@ public sealed class SceneAdditionsTests : EngineTest
     }
 
     [Fact]
-    public void TheEndingPanelStandsThreeMetresBeforeThePlayerAndReadsTheRightWayRound()
+    public void TheEndingPanelStandsUnderTheVideoScreenAndReadsTheRightWayRound()
     {
-        xr.head.SetPose(new Vector3(0.4f, 1.7f, -0.3f), Quaternion.Identity);
         SceneManager.LoadScene("Ending");
         Step(4);
 
         Transform head = Camera.main!.transform;
-        Canvas panel = GameObject.Find("Ending Canvas")!.GetComponent<Canvas>()!;
-        Vector3 offset = panel.transform.position - head.position;
-        MathAssert.Close(new Vector3(0f, 0f, 3f), new Vector3(offset.X, 0f, offset.Z), 1e-3f);
-        MathAssert.Close(1.7f, panel.transform.position.Y, 1e-4f);
+        Transform panel = GameObject.Find("Ending Canvas")!.transform;
+        Transform screen = GameObject.Find("Video Screen")!.transform;
+        // In front of the player, below the screen, so that the text never hides the video.
+        Assert.True(Vector3.Dot(panel.position - head.position, Vector3.forward) > 2f);
+        Assert.True(panel.position.Y < screen.position.Y - screen.localScale.Y * 0.5f);
         // A readable world panel faces away from the one who reads it.
-        MathAssert.Close(Vector3.forward, panel.transform.forward, 1e-4f);
+        MathAssert.Close(Vector3.forward, panel.forward, 1e-4f);
     }
 
     [Fact]

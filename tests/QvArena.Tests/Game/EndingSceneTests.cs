@@ -1,0 +1,92 @@
+using System.Numerics;
+using QvArena.Engine.Audio;
+using QvArena.Engine.Core;
+using QvArena.Engine.Diagnostics;
+using QvArena.Engine.Rendering;
+using QvArena.Engine.Scenes;
+using QvArena.Engine.Storage;
+using QvArena.Engine.Timing;
+using QvArena.Engine.Video;
+using QvArena.Engine.XR;
+using QvArena.Game;
+using QvArena.Game.Scenes;
+using QvArena.Tests.Fixtures;
+
+namespace QvArena.Tests.Game;
+
+public class EndingSceneTests : EngineTest
+{
+    readonly List<(string scene, float at)> loads = new();
+    readonly ScriptedXRRig xr = new();
+
+    public EndingSceneTests()
+    {
+        Preferences.FilePath = null;
+        SceneManager.ClearRegistrations();
+        GameScenes.RegisterAll();
+        SceneManager.sceneLoaded += (scene, _) => loads.Add((scene.name, Time.unscaledTime));
+        xr.Connect();
+    }
+
+    public override void Dispose()
+    {
+        EndingScene.withVideo = true;
+        SceneManager.ClearRegistrations();
+        base.Dispose();
+    }
+
+    void AssertNothingWentWrong() =>
+        Assert.DoesNotContain(logged, static l => l.type is LogType.Error or LogType.Exception or LogType.Assert or LogType.Warning);
+
+    [Fact]
+    public void The_video_ending_shows_the_loading_panel_then_plays_on_the_screen_and_a_controller_press_returns_to_boot()
+    {
+        SceneManager.LoadScene("Ending");
+        QV_VideoWipe wipe = EngineObject.FindObjectOfType<QV_VideoWipe>()!;
+        GameObject panel = wipe.loadingCanvas!;
+        Renderer screen = wipe.GetComponent<VideoPlayer>()!.targetMaterialRenderer!;
+
+        StepSeconds(EndingScene.PhraseSeconds + 2f * Frame);
+        Assert.True(panel.activeSelf);
+        Transform view = Camera.main!.transform;
+        Assert.True(Vector3.Distance(view.position + view.forward * 1.8f, panel.transform.position) < 1e-3f);
+
+        StepSeconds(EndingScene.VideoPrepareSeconds + 2f * Frame);
+        Assert.True(wipe.isPlaying);
+        Assert.False(panel.activeSelf);
+        Texture2D picture = wipe.videoPlayer!.texture!;
+        Assert.Same(picture, screen.sharedMaterial!.mainTexture);
+        Color early = picture.GetPixel(picture.width / 2, picture.height / 2);
+        StepSeconds(2f);
+        Assert.NotEqual(early, picture.GetPixel(picture.width / 2, picture.height / 2));
+
+        xr.right.SetFeature(CommonUsages.primaryButton, true);
+        Step();
+
+        Assert.Equal(new[] { "Ending", "Boot" }, loads.Select(static l => l.scene));
+        AssertNothingWentWrong();
+    }
+
+    [Fact]
+    public void The_audio_ending_plays_its_music_and_returns_to_boot_two_seconds_after_it()
+    {
+        EndingScene.withVideo = false;
+        SceneManager.LoadScene("Ending");
+        Assert.Null(EngineObject.FindObjectOfType<VideoPlayer>());
+        QV_AudioEnding ending = EngineObject.FindObjectOfType<QV_AudioEnding>()!;
+
+        StepSeconds(EndingScene.PhraseSeconds + 2f * Frame);
+        Assert.True(ending.isPlaying);
+        Assert.Equal("Ending Music", ending.audioSource!.clip!.name);
+        Assert.True(ending.audioSource.isPlaying);
+        Assert.False(ending.loadingCanvas!.activeSelf);
+
+        for (int i = 0; i < 12 * 90 && loads.Count < 2; i++)
+            Step();
+
+        Assert.Equal(new[] { "Ending", "Boot" }, loads.Select(static l => l.scene));
+        float expected = EndingScene.PhraseSeconds + EndingScene.MusicSeconds + 2f;
+        Assert.InRange(loads[1].at - loads[0].at, expected - Frame, expected + 3f * Frame);
+        AssertNothingWentWrong();
+    }
+}
