@@ -219,7 +219,7 @@ public sealed class Transform : Component
             s = lossyScale;
         }
 
-        parentTransform?.children.Remove(this);
+        parentTransform?.RemoveChild(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
         MarkDirty();
@@ -233,6 +233,20 @@ public sealed class Transform : Component
         }
 
         gameObject.OnParentChanged();
+    }
+
+    // By reference, from the end (a child detached is usually a recent one); a list's own Remove would also make the
+    // type's default comparer on its first use, mid-play.
+    internal void RemoveChild(Transform child)
+    {
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(children[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     /// <summary>True when this is <paramref name="other"/> or below it.</summary>

@@ -429,7 +429,7 @@ public static class World
                 Remove(kids[i].gameObject);
             RemoveComponents(go);
             GameObject.structureVersion++;
-            go.transform.parentTransform?.children.Remove(go.transform);
+            go.transform.parentTransform?.RemoveChild(go.transform);
             go.transform.parentTransform = null;
             go.hierarchyActive = false;
         }
@@ -469,7 +469,7 @@ public static class World
             go.hierarchyActive = false;
         }
         GameObject.structureVersion++;
-        root.transform.parentTransform?.children.Remove(root.transform);
+        root.transform.parentTransform?.RemoveChild(root.transform);
         root.transform.parentTransform = null;
         Recycler.Pool(record);
         return true;

@@ -65,7 +65,7 @@ public class QV_WeaponDamage : Behaviour
     static readonly List<InputDevice> deviceBuffer = new(DeviceCapacity);
     // Room for both hands' controllers and trackers, so that the first pulse of a match does not grow it.
     const int DeviceCapacity = 8;
-    static readonly List<QV_Character> pruneBuffer = new();
+    static readonly List<QV_Character> pruneBuffer = new(PruneThreshold * 2);
     static readonly List<QV_HandInteractor> interactorBuffer = new();
     // Filled and emptied within one step of a routine, so every striker can share it.
     static readonly List<Collider> colliderBuffer = new();
@@ -482,9 +482,12 @@ public class QV_WeaponDamage : Behaviour
     {
         if (lastHitTimes.Count < PruneThreshold)
             return;
+        // An entry older than the re-hit time blocks nothing any more. Enemies' copies come back after their death,
+        // so a fighter that exists again is no sign that its entry still matters.
+        float now = Time.unscaledTime;
         foreach (KeyValuePair<QV_Character, float> entry in lastHitTimes)
         {
-            if (!EngineObject.Exists(entry.Key))
+            if (!EngineObject.Exists(entry.Key) || now - entry.Value >= reHit)
                 pruneBuffer.Add(entry.Key);
         }
         for (int i = 0; i < pruneBuffer.Count; i++)

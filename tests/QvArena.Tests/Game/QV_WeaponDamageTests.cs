@@ -658,29 +658,41 @@ public sealed class QV_WeaponDamageTests : MatchCoreTest
         Assert.Equal(30f, EnemyLoss, 3);
     }
 
+    // From sixteen entries on, a strike drops the timers that can no longer block a hit: those of destroyed fighters
+    // and those older than the re-hit time (an enemy's copy comes back after its death, so existing proves nothing).
     [Theory]
     [InlineData(15, 15)]
-    [InlineData(16, 8)]
-    public void ReHitTimersOfDestroyedFightersArePrunedFromSixteenEntries(int entries, int expectedBefore)
+    [InlineData(16, 5)]
+    public void ReHitTimersOfGoneFightersAndOldHitsArePrunedFromSixteenEntries(int entries, int expectedBefore)
     {
         QV_WeaponDamage fist = Striker(hand);
         Moving(fist, 2.5f);
-        var living = new List<QV_Character>();
+        var recent = new List<QV_Character>();
+        float now = Time.unscaledTime;
         for (int i = 0; i < entries; i++)
         {
             QV_Character fighter = Spawn<QV_Character>("Fighter" + i);
-            fist.lastHitTimes[fighter] = 0f;
-            if (i % 2 == 0)
-                EngineObject.Destroy(fighter);
-            else
-                living.Add(fighter);
+            switch (i % 3)
+            {
+                case 0:
+                    fist.lastHitTimes[fighter] = now;
+                    EngineObject.Destroy(fighter);
+                    break;
+                case 1:
+                    fist.lastHitTimes[fighter] = now;
+                    recent.Add(fighter);
+                    break;
+                default:
+                    fist.lastHitTimes[fighter] = now - fist.reHit - 1f;
+                    break;
+            }
         }
 
         Assert.Equal(entries, fist.lastHitTimes.Count);
         fist.TriggerContact(BodyCollider(enemy));
 
         Assert.Equal(expectedBefore + 1, fist.lastHitTimes.Count);
-        Assert.All(living, f => Assert.True(fist.lastHitTimes.ContainsKey(f)));
+        Assert.All(recent, f => Assert.True(fist.lastHitTimes.ContainsKey(f)));
     }
 
     [Fact]
