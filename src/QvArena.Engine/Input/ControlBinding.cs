@@ -7,7 +7,9 @@ namespace QvArena.Engine.Input;
 /// <summary>A binding path parsed once into a typed look-up, so that reading it each frame needs no strings.</summary>
 /// <remarks>
 /// Paths: "&lt;XRController&gt;{LeftHand}/trigger", "&lt;XRHMD&gt;/centerEyePosition", "&lt;TrackedDevice&gt;{LeftFoot}/devicePosition",
-/// "&lt;Keyboard&gt;/space", "&lt;Mouse&gt;/delta". An XR control is a device feature named without case, or one of a few aliases.
+/// "&lt;Keyboard&gt;/space", "&lt;Mouse&gt;/delta". Any other name between the angle brackets is a registered device layout, such as
+/// "&lt;QV_ViveTracker&gt;{LeftFoot}/devicePose/position", matched when read, so a binding may exist before its layout is registered.
+/// An XR control is a device feature named without case, or one of a few aliases.
 /// A path that cannot be parsed is logged once and never resolves.
 /// </remarks>
 internal sealed class ControlBinding
@@ -20,13 +22,16 @@ internal sealed class ControlBinding
     readonly Source source;
     readonly InputDeviceCharacteristics required;
     readonly string? role;
+    readonly string? layout;
     readonly ControlKind kind;
     readonly int slot;
     readonly Key key;
     readonly MouseControl mouseControl;
 
-    ControlBinding(string path, Source source, InputDeviceCharacteristics required, string? role, ControlKind kind, int slot, Key key, MouseControl mouseControl)
+    ControlBinding(string path, Source source, InputDeviceCharacteristics required, string? role, ControlKind kind, int slot, Key key, MouseControl mouseControl,
+        string? layout = null)
     {
+        this.layout = layout;
         this.path = path;
         this.source = source;
         this.required = required;
@@ -83,6 +88,9 @@ internal sealed class ControlBinding
         }
 
         InputDeviceCharacteristics required;
+        string? deviceLayout = null;
+        if (layout.Length == 0)
+            return null;
         if (layout.Equals("XRController", StringComparison.OrdinalIgnoreCase))
             required = InputDeviceCharacteristics.Controller;
         else if (layout.Equals("XRHMD", StringComparison.OrdinalIgnoreCase))
@@ -90,10 +98,13 @@ internal sealed class ControlBinding
         else if (layout.Equals("TrackedDevice", StringComparison.OrdinalIgnoreCase) || layout.Equals("XRTracker", StringComparison.OrdinalIgnoreCase))
             required = InputDeviceCharacteristics.TrackedDevice;
         else
-            return null;
+        {
+            required = InputDeviceCharacteristics.None;
+            deviceLayout = layout;
+        }
 
         return FindFeature(Alias(control), out ControlKind kind, out int slot)
-            ? new ControlBinding(path, Source.XR, required, role, kind, slot, Key.None, 0)
+            ? new ControlBinding(path, Source.XR, required, role, kind, slot, Key.None, 0, deviceLayout)
             : null;
     }
 
@@ -107,6 +118,7 @@ internal sealed class ControlBinding
         "tracked" => "IsTracked",
         "devicepose/position" or "pose/position" => "DevicePosition",
         "devicepose/rotation" or "pose/rotation" => "DeviceRotation",
+        "devicepose/istracked" or "pose/istracked" => "IsTracked",
         _ => control,
     };
 
@@ -170,6 +182,8 @@ internal sealed class ControlBinding
             if ((d.characteristics & required) != required)
                 continue;
             if (role is not null && !string.Equals(d.role, role, StringComparison.OrdinalIgnoreCase))
+                continue;
+            if (layout is not null && !string.Equals(d.layout, layout, StringComparison.OrdinalIgnoreCase))
                 continue;
             ControlValue v;
             switch (kind)

@@ -32,8 +32,8 @@ public sealed class DesktopStandIn : IXRDeviceSource
         headset = XRDeviceState.CreateHeadset();
         leftController = XRDeviceState.CreateController(true);
         rightController = XRDeviceState.CreateController(false);
-        leftFootTracker = XRDeviceState.CreateTracker("Left Foot Tracker", "LeftFoot");
-        rightFootTracker = XRDeviceState.CreateTracker("Right Foot Tracker", "RightFoot");
+        leftFootTracker = XRDeviceState.CreateFootTracker(true);
+        rightFootTracker = XRDeviceState.CreateFootTracker(false);
         eyeHeight = standingEyeHeight;
         WritePoses(0f);
     }

@@ -40,6 +40,9 @@ public sealed class XRDeviceState
     /// <summary>The name that binding paths pick the device by, between braces: "LeftHand", "RightHand", "Head", "LeftFoot".</summary>
     public string role { get; }
 
+    /// <summary>The registered device layout the device was created under, picked in binding paths between angle brackets; null for the built-in kinds.</summary>
+    public string? layout { get; set; }
+
     /// <summary>True while the device is in <see cref="InputDevices"/>.</summary>
     public bool connected { get; internal set; }
 
@@ -94,6 +97,18 @@ public sealed class XRDeviceState
     public static XRDeviceState CreateTracker(string name, string role)
     {
         var state = new XRDeviceState(name, InputDeviceCharacteristics.TrackedDevice, XRNode.HardwareTracker, role);
+        state.SetPose(Vector3.Zero, Quaternion.Identity);
+        return state;
+    }
+
+    /// <summary>A foot tracker: a tracked body tracker with its side, in the role "LeftFoot" or "RightFoot".</summary>
+    public static XRDeviceState CreateFootTracker(bool left)
+    {
+        var state = new XRDeviceState(
+            left ? "Left Foot Tracker" : "Right Foot Tracker",
+            InputDeviceCharacteristics.TrackedDevice | (left ? InputDeviceCharacteristics.Left : InputDeviceCharacteristics.Right),
+            XRNode.HardwareTracker,
+            left ? "LeftFoot" : "RightFoot");
         state.SetPose(Vector3.Zero, Quaternion.Identity);
         return state;
     }

@@ -52,6 +52,7 @@ public static class XRSystem
             sources[i].Disconnect();
         sources.Clear();
         InputDevices.Reset();
+        OpenXR.InputDeviceLayouts.Reset();
         World.AddSystem(FramePhase.Input, sample);
         host?.Connect();
         InputSystem.Install();
