@@ -8,6 +8,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register("Boot", BootScene.Build);
+        SceneManager.Register("HowToPlay", HowToPlayScene.Build);
         SceneManager.Register("Arena", ArenaScene.Build);
         SceneManager.Register("Ending", EndingScene.Build);
     }
