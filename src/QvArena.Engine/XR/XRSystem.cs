@@ -52,6 +52,7 @@ public static class XRSystem
             sources[i].Disconnect();
         sources.Clear();
         InputDevices.Reset();
+        PassthroughLayer.ResetRegistry();
         World.AddSystem(FramePhase.Input, sample);
         host?.Connect();
         InputSystem.Install();
