@@ -15,13 +15,15 @@ using Light = QvArena.Engine.Rendering.Light;
 using LightType = QvArena.Engine.Rendering.LightType;
 using MeshFilter = QvArena.Engine.Rendering.MeshFilter;
 using MeshRenderer = QvArena.Engine.Rendering.MeshRenderer;
+using PassthroughLayer = QvArena.Engine.XR.PassthroughLayer;
 
 namespace QvArena.Desktop.Rendering;
 
 /// <summary>Draws the engine's world into the Raylib window, from the frame's Render slot.</summary>
 /// <remarks>
 /// Each frame: cameras that target a render texture draw into it first; then the main camera draws to the
-/// screen (opaque renderers, then transparent ones, then world-space canvases), screen-space canvases and the
+/// screen (opaque renderers, then transparent ones, then world-space canvases), with the passthrough stand-in under a
+/// transparent clear colour, screen-space canvases and the
 /// help overlay go on top, and a pending screenshot reads the finished picture before the buffers swap.
 /// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,
 /// so an object destroyed this frame is still drawn once, as the engine's other services see it.
@@ -85,7 +87,7 @@ public sealed class SceneRenderer : IDisposable
         {
             EngineCamera? main = EngineCamera.main;
             if (main is not null && main.targetTexture is null)
-                DrawView(main);
+                DrawView(main, true);
             else
                 Raylib.ClearBackground(Color.Black);
 
@@ -119,18 +121,23 @@ public sealed class SceneRenderer : IDisposable
             if (!textures.TryGetTarget(target, frame, out RenderTexture2D rt))
                 continue;
             Raylib.BeginTextureMode(rt);
-            DrawView(cam);
+            DrawView(cam, false);
             Raylib.EndTextureMode();
         }
     }
 
-    void DrawView(EngineCamera cam)
+    void DrawView(EngineCamera cam, bool onScreen)
     {
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
                 EngineColor bg = cam.backgroundColor;
-                bg.a = 1f;
+                // The headset composites passthrough under the screen only; a texture view keeps its own clear.
+                PassthroughLayer? room = onScreen ? PassthroughLayer.current : null;
+                if (room is null)
+                    bg.a = 1f;
+                else
+                    bg = room.Composite(bg);
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(bg));
                 break;
             case CameraClearFlags.Skybox:
@@ -148,7 +155,7 @@ public sealed class SceneRenderer : IDisposable
         SetLight();
         DrawRenderers(cam, false);
         DrawRenderers(cam, true);
-        CanvasDrawer.DrawWorldCanvases(view);
+        CanvasDrawer.DrawWorldCanvases(view, cam.cullingMask);
         Raylib.EndMode3D();
     }
 

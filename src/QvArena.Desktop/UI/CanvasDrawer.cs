@@ -100,8 +100,8 @@ public static class CanvasDrawer
         SweepTargets();
     }
 
-    /// <summary>Draws the world canvases prepared this frame as textured quads, farthest first; call inside BeginMode3D after the scene.</summary>
-    public static void DrawWorldCanvases(Camera3D camera)
+    /// <summary>Draws the world canvases prepared this frame on layers the camera draws, as textured quads, farthest first; call inside BeginMode3D after the scene.</summary>
+    public static void DrawWorldCanvases(Camera3D camera, int cullingMask)
     {
         SortFarthestFirst(camera.Position);
         Rlgl.DrawRenderBatchActive();
@@ -111,7 +111,8 @@ public static class CanvasDrawer
         for (int i = 0; i < worldCanvases.Count; i++)
         {
             Canvas canvas = worldCanvases[i];
-            if (!canvas.isActiveAndEnabled || !targets.TryGetValue(canvas, out RenderTexture2D target))
+            if (!canvas.isActiveAndEnabled || (cullingMask & (1 << canvas.gameObject.layer)) == 0
+                || !targets.TryGetValue(canvas, out RenderTexture2D target))
                 continue;
             Vector2 size = canvas.pixelSize;
             Vector3 a = RaylibSpace.ToRaylib(canvas.PixelToWorld(Vector2.Zero));

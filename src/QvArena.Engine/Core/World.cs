@@ -25,6 +25,7 @@ public static class World
     static readonly List<Behaviour> lateUpdaters = new();
     static readonly List<Behaviour> fixedUpdaters = new();
     static readonly List<Behaviour> pendingStarts = new();
+    static bool drainingDestroys;
     static readonly List<EngineObject> destroyQueue = new();
     static readonly List<(EngineObject target, float due)> delayedDestroys = new();
     static readonly List<Action<float>>[] systems = CreateSystemLists();
@@ -342,7 +343,9 @@ public static class World
         }
         MarkDestroyed(o);
         destroyQueue.Add(o);
-        if (!InFrame)
+        // Outside a frame the queue drains at once; a destroy callback's own destroys join the running drain,
+        // since a nested drain would clear the list under it.
+        if (!InFrame && !drainingDestroys)
             ProcessDestroyQueue();
     }
 
@@ -410,10 +413,18 @@ public static class World
 
     static void ProcessDestroyQueue()
     {
-        // Destroy callbacks may destroy more; the loop picks those up too.
-        for (int i = 0; i < destroyQueue.Count; i++)
-            Remove(destroyQueue[i]);
-        destroyQueue.Clear();
+        drainingDestroys = true;
+        try
+        {
+            // Destroy callbacks may destroy more; the loop picks those up too.
+            for (int i = 0; i < destroyQueue.Count; i++)
+                Remove(destroyQueue[i]);
+            destroyQueue.Clear();
+        }
+        finally
+        {
+            drainingDestroys = false;
+        }
     }
 
     static void Remove(EngineObject o)

@@ -53,6 +53,7 @@ public static class XRSystem
         sources.Clear();
         InputDevices.Reset();
         OpenXR.InputDeviceLayouts.Reset();
+        PassthroughLayer.ResetRegistry();
         World.AddSystem(FramePhase.Input, sample);
         host?.Connect();
         InputSystem.Install();

@@ -18,7 +18,7 @@ public static class ArenaScene
 
     public static void Build()
     {
-        BuildArena();
+        GameObject arenaModel = BuildArena(out Transform arenaFloor);
         ArenaEnemies.Build(Vector3.Zero, ArenaRadius);
         QV_Haptics.Prepare();
         SceneProps.Sun(new Vector3(55f, 35f, 0f), 1f);
@@ -26,6 +26,7 @@ public static class ArenaScene
 
         PlayerRigBuilder rig = PlayerRigBuilder.Build(Vector3.Zero, 0f, "MENU: pause", "TRIGGER: cast\nGRIP: grab");
         BuildFallOut(rig.root.transform.position);
+        ArenaDisplay.Build(rig, arenaModel, arenaFloor);
 
         var system = new GameObject("Game System");
         // Asleep while built: the director enables its pause action and the data bridge reads its tables when they wake.
@@ -61,25 +62,31 @@ public static class ArenaScene
         new GameObject("Blink").AddComponent<QV_Blink>();
     }
 
-    static void BuildArena()
+    // Returns the arena's look, which mixed reality may hide, and gives the floor's collider, which stays as the floor.
+    static GameObject BuildArena(out Transform floorCollider)
     {
+        var model = new GameObject("Arena Model");
+
         // A flat cylinder is the disc; its top face is the floor plane y = 0.
         GameObject floor = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
+        floor.transform.SetParent(model.transform, false);
         floor.name = "Arena Floor";
         floor.tag = "Ground";
         floor.transform.position = new Vector3(0f, -FloorThickness * 0.5f, 0f);
         floor.transform.localScale = new Vector3(ArenaRadius * 2f, FloorThickness * 0.5f, ArenaRadius * 2f);
         floor.GetComponent<MeshRenderer>()!.material.color = ArenaFloorColor;
-        SceneProps.FloorCollider("Arena Floor Collider", ArenaRadius * 2f, ArenaRadius * 2f);
+        floorCollider = SceneProps.FloorCollider("Arena Floor Collider", ArenaRadius * 2f, ArenaRadius * 2f).transform;
 
         // Marks on the floor give the eye a sense of distance and of the centre.
         GameObject centre = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
+        centre.transform.SetParent(model.transform, false);
         centre.name = "Centre Mark";
         centre.transform.position = new Vector3(0f, 0.002f, 0f);
         centre.transform.localScale = new Vector3(3f, 0.002f, 3f);
         centre.GetComponent<MeshRenderer>()!.material.color = new Color(0.5f, 0.42f, 0.3f);
 
-        SceneProps.Ring("Arena Wall", ArenaRadius, 64, 0.35f, 0.3f, WallColor);
+        SceneProps.Ring("Arena Wall", ArenaRadius, 64, 0.35f, 0.3f, WallColor).transform.SetParent(model.transform, false);
+        return model;
     }
 
     static Canvas BuildPauseMenu(QV_GameDirector director, Camera eventCamera)

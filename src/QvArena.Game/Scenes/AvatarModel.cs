@@ -115,6 +115,7 @@ public static class AvatarModel
         Primitive(PrimitiveType.Sphere, "EyeL", head, new Vector3(-0.035f, 0.06f, 0.095f), Quaternion.Identity, new Vector3(0.03f), eyes);
         Primitive(PrimitiveType.Sphere, "EyeR", head, new Vector3(0.035f, 0.06f, 0.095f), Quaternion.Identity, new Vector3(0.03f), eyes);
 
+        // Each part is named after its bone, so no two share a name: the mirror copy pairs parts by name.
         for (int side = 0; side < 2; side++)
         {
             bool left = side == 0;
@@ -127,11 +128,11 @@ public static class AvatarModel
             Transform foot = Bone(root, left ? HumanBodyBones.LeftFoot : HumanBodyBones.RightFoot);
             Transform toes = Bone(root, left ? HumanBodyBones.LeftToes : HumanBodyBones.RightToes);
 
-            Limb(shoulder, upperArm, 0.055f, shirt, "CollarShape");
-            Limb(upperArm, lowerArm, 0.05f, shirt, "UpperArmShape");
-            Limb(lowerArm, hand, 0.042f, skin, "LowerArmShape");
+            Limb(shoulder, upperArm, 0.055f, shirt, shoulder.name + "Shape");
+            Limb(upperArm, lowerArm, 0.05f, shirt, upperArm.name + "Shape");
+            Limb(lowerArm, hand, 0.042f, skin, lowerArm.name + "Shape");
             // Palm: in the hand frame, along +y to the knuckles, thin along the palm normal z.
-            Primitive(PrimitiveType.Cube, "PalmShape", hand, new Vector3(0f, 0.045f, 0f), Quaternion.Identity, new Vector3(0.075f, 0.09f, 0.03f), skin);
+            Primitive(PrimitiveType.Cube, hand.name + "Shape", hand, new Vector3(0f, 0.045f, 0f), Quaternion.Identity, new Vector3(0.075f, 0.09f, 0.03f), skin);
             HumanBodyBones first = left ? HumanBodyBones.LeftThumbProximal : HumanBodyBones.RightThumbProximal;
             for (int finger = 0; finger < 5; finger++)
             {
@@ -139,18 +140,18 @@ public static class AvatarModel
                 Transform intermediate = Bone(root, first + finger * 3 + 1);
                 Transform distal = Bone(root, first + finger * 3 + 2);
                 float r = finger == 0 ? 0.011f : 0.009f;
-                Limb(proximal, intermediate, r, skin, "FingerShape");
-                Limb(intermediate, distal, r, skin, "FingerShape");
+                Limb(proximal, intermediate, r, skin, proximal.name + "Shape");
+                Limb(intermediate, distal, r, skin, intermediate.name + "Shape");
                 // The distal phalanx points on along its parent's line.
                 Vector3 along = intermediate.InverseTransformPoint(distal.position);
-                Primitive(PrimitiveType.Capsule, "FingerTipShape", distal, along * 0.4f, Quaternion.FromToRotation(Vector3.up, Vector3.Normalize(along)),
+                Primitive(PrimitiveType.Capsule, distal.name + "Shape", distal, along * 0.4f, Quaternion.FromToRotation(Vector3.up, Vector3.Normalize(along)),
                     new Vector3(r * 1.8f, along.Length() * 0.45f, r * 1.8f), skin);
             }
 
-            Limb(upperLeg, lowerLeg, 0.075f, trousers, "ThighShape");
-            Limb(lowerLeg, foot, 0.06f, trousers, "ShinShape");
+            Limb(upperLeg, lowerLeg, 0.075f, trousers, upperLeg.name + "Shape");
+            Limb(lowerLeg, foot, 0.06f, trousers, lowerLeg.name + "Shape");
             Vector3 toToes = foot.InverseTransformPoint(toes.position);
-            Primitive(PrimitiveType.Cube, "FootShape", foot, new Vector3(0f, -0.03f, toToes.Z * 0.5f), Quaternion.Identity,
+            Primitive(PrimitiveType.Cube, foot.name + "Shape", foot, new Vector3(0f, -0.03f, toToes.Z * 0.5f), Quaternion.Identity,
                 new Vector3(0.1f, 0.06f, toToes.Z + 0.1f), shoes);
         }
     }

@@ -108,6 +108,14 @@ public sealed class SpectatorView : Behaviour
         Transform t = outsideCamera!.transform;
         t.position = eye;
         t.LookAt(look);
+        // Drawn as the headset's view is: its clear (sky, or the room in mixed reality) and the layers it skips.
+        Camera? view = headset.GetComponent<Camera>();
+        if (view is not null)
+        {
+            outsideCamera.clearFlags = view.clearFlags;
+            outsideCamera.backgroundColor = view.backgroundColor;
+            outsideCamera.cullingMask = view.cullingMask;
+        }
         outsideCamera.enabled = true;
     }
 
