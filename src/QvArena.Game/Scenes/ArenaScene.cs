@@ -20,6 +20,7 @@ public static class ArenaScene
     {
         GameObject arenaModel = BuildArena(out Transform arenaFloor);
         ArenaEnemies.Build(Vector3.Zero, ArenaRadius);
+        ArenaWeapons.Build(Vector3.Zero, ArenaRadius);
         QV_Haptics.Prepare();
         SceneProps.Sun(new Vector3(55f, 35f, 0f), 1f);
         SceneProps.PointLight("Arena Light", new Vector3(0f, 8f, 0f), 25f, 0.6f, new Color(1f, 0.92f, 0.8f));

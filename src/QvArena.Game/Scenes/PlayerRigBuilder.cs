@@ -54,6 +54,8 @@ internal sealed class PlayerRigBuilder
 
         rig.leftHand = Controller(root.transform, "Left Controller", "LeftHand", -1f);
         rig.rightHand = Controller(root.transform, "Right Controller", "RightHand", 1f);
+        HandInteraction.Add(rig.leftHand, "LeftHand");
+        HandInteraction.Add(rig.rightHand, "RightHand");
         rig.caster = Caster(rig.rightHand, "RightHand");
 
         QV_WristHUD wrist = root.AddComponent<QV_WristHUD>();
