@@ -43,6 +43,7 @@ public static partial class PhysicsWorld
                 if (rb.velocity == Vector3.Zero && rb.angularVelocity == Vector3.Zero)
                     continue;
                 rb.sleeping = false;
+                rb.restSteps = 0;
             }
             if (solverBodyCount == solverBodies.Length)
                 EnsureSolverBodies(solverBodyCount + 1);
@@ -158,6 +159,25 @@ public static partial class PhysicsWorld
         }
     }
 
+    // A dynamic body slower than these for SleepSteps steps in a row (two seconds of fixed steps; a box balanced on an edge must get the time to start toppling) goes to sleep:
+    // bodies at rest (a weapon on the floor, a fallen enemy) then cost the solver nothing until something moves them.
+    const float SleepSpeed = 0.02f;
+    const float SleepSpin = 0.05f;
+    const int SleepSteps = 100;
+
+    static bool IsSleeper(Collider c) => c.stepBody is { sleeping: true, isKinematic: false };
+
+    static bool IsWaker(Collider c) => c.stepBody is { isKinematic: true } || c is CharacterController;
+
+    static bool MayWake(int flagsA, int flagsB)
+        => ((flagsA & FlagSleeper) != 0 && (flagsB & FlagWaker) != 0) || ((flagsB & FlagSleeper) != 0 && (flagsA & FlagWaker) != 0);
+
+    static void Wake(Rigidbody rb)
+    {
+        rb.sleeping = false;
+        rb.restSteps = 0;
+    }
+
     static void EnsureSolverBodies(int n)
     {
         if (solverBodies.Length < n)
@@ -198,6 +218,9 @@ public static partial class PhysicsWorld
     const byte FlagTrigger = 1;
     const byte FlagBodyOrController = 2;
     const byte FlagMoving = 4;
+    // A sleeping dynamic body, and what may wake it by touch: a kinematic body or a character controller.
+    const byte FlagSleeper = 8;
+    const byte FlagWaker = 16;
 
     /// <summary>Sort-and-sweep along x over bounds widened by how far each moving collider can travel this step.</summary>
     /// <remarks>
@@ -269,7 +292,8 @@ public static partial class PhysicsWorld
             sortedLayerBit[s] = 1 << c.stepLayer;
             sortedMeets[s] = layerMasks[c.stepLayer];
             sortedBody[s] = c.stepBody is not null ? c.stepBody.GetInstanceID() : 0;
-            sortedFlags[s] = (byte)((c.isTrigger ? FlagTrigger : 0) | (HasBodyOrController(c) ? FlagBodyOrController : 0) | (c.solverIndex >= 0 ? FlagMoving : 0));
+            sortedFlags[s] = (byte)((c.isTrigger ? FlagTrigger : 0) | (HasBodyOrController(c) ? FlagBodyOrController : 0) | (c.solverIndex >= 0 ? FlagMoving : 0)
+                | (IsSleeper(c) ? FlagSleeper : 0) | (IsWaker(c) ? FlagWaker : 0));
         }
         for (int k = n; k < lastOrderCount; k++)
             lastOrder[k] = null;
@@ -289,7 +313,7 @@ public static partial class PhysicsWorld
                 if ((meets & sortedLayerBit[t]) == 0 || (body != 0 && body == sortedBody[t]))
                     continue;
                 int both = flags | sortedFlags[t];
-                if ((both & FlagTrigger) != 0 ? (both & FlagBodyOrController) == 0 : (both & FlagMoving) == 0)
+                if ((both & FlagTrigger) != 0 ? (both & FlagBodyOrController) == 0 : (both & FlagMoving) == 0 && !MayWake(flags, sortedFlags[t]))
                     continue;
                 if (lo.Y <= sortedMax[t].Y && hi.Y >= sortedMin[t].Y && lo.Z <= sortedMax[t].Z && hi.Z >= sortedMin[t].Z)
                     candidates.Add((sortOrder[s], sortOrder[t]));
@@ -321,12 +345,21 @@ public static partial class PhysicsWorld
                 continue;
             }
             if (a.solverIndex < 0 && b.solverIndex < 0)
+            {
+                // Two colliders that don't move in the solver: only a kinematic or controller touching a sleeper matters.
+                Collider? sleeper = IsSleeper(a) && IsWaker(b) ? a : IsSleeper(b) && IsWaker(a) ? b : null;
+                if (sleeper is not null && Geometry.Collide(a.shape, b.shape, reach[i] + reach[j], pts) > 0)
+                    Wake(sleeper.stepBody!);
                 continue;
+            }
             if (a.solverIndex < 0)
                 (a, b) = (b, a);
             int count = Geometry.Collide(a.shape, b.shape, reach[i] + reach[j], pts);
             if (count == 0)
                 continue;
+            // A moving body that lands on a sleeping one wakes it; this step the sleeper still holds like a wall.
+            if (IsSleeper(b))
+                Wake(b.stepBody!);
             AddContacts(a, b, pts[..count], dt);
         }
     }
@@ -450,6 +483,15 @@ public static partial class PhysicsWorld
                 w *= maxSpin / spin;
             rb.velocity = sb.velocity;
             rb.angularVelocity = w;
+            if (sb.velocity.LengthSquared() < SleepSpeed * SleepSpeed && w.LengthSquared() < SleepSpin * SleepSpin)
+            {
+                if (++rb.restSteps >= SleepSteps)
+                    rb.Sleep();
+            }
+            else
+            {
+                rb.restSteps = 0;
+            }
 
             Vector3 com = sb.centerOfMass + sb.velocity * dt;
             Quaternion q = sb.rotation;

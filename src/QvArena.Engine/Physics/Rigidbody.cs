@@ -45,6 +45,8 @@ public class Rigidbody : Component
     [NonSerialized] internal int registryIndex = -1;
     [NonSerialized] internal int solverIndex = -1;
     [NonSerialized] internal bool sleeping;
+    // Steps in a row the body has moved slower than the sleep thresholds; enough of them put it to sleep.
+    [NonSerialized] internal int restSteps;
     [NonSerialized] internal bool hasMovePosition;
     [NonSerialized] internal Vector3 pendingPosition;
     [NonSerialized] internal bool hasMoveRotation;
@@ -149,6 +151,7 @@ public class Rigidbody : Component
     public void Sleep()
     {
         sleeping = true;
+        restSteps = 0;
         velocity = Vector3.Zero;
         angularVelocity = Vector3.Zero;
     }
