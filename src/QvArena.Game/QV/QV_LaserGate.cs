@@ -18,7 +18,9 @@ public class QV_LaserGate : Behaviour
 
     // The weapons counted in weaponHoverCount, so that the exit of one destroyed while hovered still takes it off:
     // by then its components no longer answer a search.
-    readonly List<QV_GrabInteractable> hoveredWeapons = new();
+    // Room for the weapons one ray can rest on at once, so that the first hover of a match makes no list.
+    readonly List<QV_GrabInteractable> hoveredWeapons = new(HoveredCapacity);
+    const int HoveredCapacity = 4;
     [NonSerialized] Action<GameObject>? onUiEntered;
     [NonSerialized] Action<GameObject>? onUiExited;
     [NonSerialized] Action<QV_GrabInteractable>? onHoverEntered;
