@@ -23,6 +23,7 @@ public static class HowToPlayScene
         "Punch by swinging your fists.\n\nHold the grip to close your hand:\nan open hand hits softer than a fist.",
         "Kick with B on the right controller\nor Y on the left one.\n\nWith foot trackers on, kick for real.",
         "Chain punches and kicks quickly\nto land a combo.\n\nCombos score more and refill your mana.",
+        "Point at a weapon, or touch it,\nand hold the grip: it flies to your hand.\n\nLet go to throw it. Racks by the ring\nand drops from the sky bring more.",
         "Hold the trigger to grow a magic orb,\nlet go after four seconds to throw it.\n\nThe grip takes a young charge back.\nA throw from close range is a blast!",
         "Walk with the left stick,\nturn with the right one, jump with A.\nX fits the avatar to your height.\n\nStay in the ring: a fall costs health.",
         "When a blow would finish you,\ntime slows down, once a run.\nLand a hit quickly to fight on!\n\nReady? Exit, then press Start.",
