@@ -106,6 +106,8 @@ public static class EnemyTemplates
         ai.hitClips.Add(hit);
         AddVoices(ai, 1.6f);
         ai.explosionPrefab = CreateExplosion("QV_FlyerBlast", 0.8f);
+        // Flyers shoot the same bolts as the ground casters, from their fire point.
+        ai.magicPrefab = ProjectileTemplates.CreateEnemyBolt();
         return root;
     }
 
