@@ -431,7 +431,8 @@ public static class World
     {
         if (o is GameObject go)
         {
-            if (go.components.Count == 0)
+            // Already removed: severed, or kept whole for reuse (code that still holds a kept copy may destroy it again).
+            if (go.components.Count == 0 || go.recycleRecord is { pooled: true })
                 return;
             if (go.recycleRecord is { pooled: false } record && ReferenceEquals(record.root, go) && RemoveForReuse(go, record))
                 return;

@@ -161,6 +161,30 @@ public class RecyclingTests : EngineTest
         Assert.Equal(0, back.transform.Find("Part")!.childCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DestroyingAKeptCopyAgainThroughAnOldReferenceLeavesItWhole(bool immediate)
+    {
+        GameObject template = Template();
+        GameObject copy = EngineObject.Instantiate(template);
+        Step();
+        EngineObject.Destroy(copy);
+        Step();
+
+        // Game code still holding the copy destroys it once more.
+        if (immediate)
+            EngineObject.DestroyImmediate(copy);
+        else
+            EngineObject.Destroy(copy);
+        StepSeconds(Delay + 0.1f);
+
+        GameObject back = EngineObject.Instantiate(template);
+        Assert.Same(copy, back);
+        Assert.NotNull(back.GetComponent<Lives>());
+        Assert.NotNull(back.transform.Find("Part")?.GetComponent<SphereCollider>());
+    }
+
     [Fact]
     public void UnmarkedTemplatesAndSceneObjectsAreNeverReused()
     {
