@@ -209,20 +209,14 @@ internal static class Recycler
         return true;
     }
 
-    /// <summary>True when <paramref name="t"/> is one of the recorded children of the object recorded for <paramref name="parent"/>.</summary>
-    internal static bool IsRecordedChild(Record r, GameObject parent, Transform t)
+    /// <summary>True when <paramref name="t"/> is one of the children recorded for the object of <paramref name="state"/>.</summary>
+    internal static bool IsRecordedChild(in ObjectState state, Transform t)
     {
-        for (int i = 0; i < r.objects.Length; i++)
+        Transform[] children = state.children;
+        for (int c = 0; c < children.Length; c++)
         {
-            ref ObjectState s = ref r.objects[i];
-            if (!ReferenceEquals(s.go, parent))
-                continue;
-            for (int c = 0; c < s.children.Length; c++)
-            {
-                if (ReferenceEquals(s.children[c], t))
-                    return true;
-            }
-            return false;
+            if (ReferenceEquals(children[c], t))
+                return true;
         }
         return false;
     }

@@ -463,7 +463,7 @@ public static class World
             List<Transform> kids = states[i].go.transform.children;
             for (int k = kids.Count - 1; k >= 0; k--)
             {
-                if (k < kids.Count && !Recycler.IsRecordedChild(record, states[i].go, kids[k]))
+                if (k < kids.Count && !Recycler.IsRecordedChild(states[i], kids[k]))
                     Remove(kids[k].gameObject);
             }
         }

@@ -19,12 +19,8 @@ public class QV_AudioEnding : Behaviour
     public bool isFinishing;
     public bool buttonWasDown;
 
-    // Far enough to read comfortably, as the pause menu is.
-    const float LoadingCanvasDistance = 1.8f;
 
-    const InputDeviceCharacteristics HandController = InputDeviceCharacteristics.HeldInHand | InputDeviceCharacteristics.Controller;
 
-    static readonly List<QV_Persistent> persistentScratch = new();
 
     protected override void Start()
     {
@@ -101,32 +97,9 @@ public class QV_AudioEnding : Behaviour
         audioSource.Play();
     }
 
-    void PlaceLoadingCanvas()
-    {
-        Camera? mainCamera = Camera.main;
-        if (!EngineObject.Exists(loadingCanvas) || !EngineObject.Exists(mainCamera))
-            return;
-        Transform view = mainCamera!.transform;
-        Vector3 from = view.position;
-        Vector3 at = from + view.forward * LoadingCanvasDistance;
-        // Facing away from the camera is how a world-space panel reads the right way round from it.
-        loadingCanvas!.transform.SetPositionAndRotation(at, Quaternion.LookRotation(at - from, Vector3.UnitY));
-    }
+    void PlaceLoadingCanvas() => EndOfRun.PlaceBeforeView(loadingCanvas);
 
-    bool AnyControllerButtonPressed()
-    {
-        InputDevices.GetDevicesWithCharacteristics(HandController, controllerDevices);
-        for (int i = 0; i < controllerDevices.Count; i++)
-        {
-            InputDevice device = controllerDevices[i];
-            if (Pressed(device, CommonUsages.primaryButton) || Pressed(device, CommonUsages.secondaryButton)
-                || Pressed(device, CommonUsages.triggerButton) || Pressed(device, CommonUsages.gripButton))
-                return true;
-        }
-        return false;
-    }
-
-    static bool Pressed(InputDevice device, InputFeatureUsage<bool> button) => device.TryGetFeatureValue(button, out bool down) && down;
+    bool AnyControllerButtonPressed() => EndOfRun.AnyControllerButtonPressed(controllerDevices);
 
     void FinishAndReturn()
     {
@@ -139,31 +112,12 @@ public class QV_AudioEnding : Behaviour
         HideLoadingCanvas();
 
         // At once, not at the end of the frame: none of them may be seen by the boot scene as it builds.
-        EngineObject.FindObjectsOfType(persistentScratch, true);
-        for (int i = 0; i < persistentScratch.Count; i++)
-        {
-            QV_Persistent persistent = persistentScratch[i];
-            if (EngineObject.Exists(persistent))
-                EngineObject.DestroyImmediate(persistent.gameObject);
-        }
-        persistentScratch.Clear();
+        QV_Persistent.DestroyAllNow();
 
         LoadBootScene();
     }
 
-    void LoadBootScene() => StartCoroutine(BootLoadRoutine());
-
-    IEnumerator BootLoadRoutine()
-    {
-        SceneLoadOperation? load = SceneManager.LoadSceneAsync(bootSceneName);
-        if (load is null)
-        {
-            SceneManager.LoadScene(bootSceneName);
-            yield break;
-        }
-        while (!load.isDone)
-            yield return null;
-    }
+    void LoadBootScene() => StartCoroutine(EndOfRun.LoadScene(bootSceneName));
 
     void HideLoadingCanvas()
     {

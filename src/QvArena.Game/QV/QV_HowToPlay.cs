@@ -23,7 +23,6 @@ public class QV_HowToPlay : Behaviour
     [NonSerialized] Action? exitHandler;
     [NonSerialized] Action? repeatHandler;
 
-    static readonly List<QV_Persistent> persistentScratch = new();
 
     protected override void Awake()
     {
@@ -144,14 +143,7 @@ public class QV_HowToPlay : Behaviour
         AudioListener.pause = false;
 
         // At once, not at the end of the frame: the boot scene builds its own copies and must not meet these.
-        EngineObject.FindObjectsOfType(persistentScratch, true);
-        for (int i = 0; i < persistentScratch.Count; i++)
-        {
-            QV_Persistent persistent = persistentScratch[i];
-            if (EngineObject.Exists(persistent))
-                EngineObject.DestroyImmediate(persistent.gameObject);
-        }
-        persistentScratch.Clear();
+        QV_Persistent.DestroyAllNow();
 
         SceneLoadOperation? load = SceneManager.LoadSceneAsync(bootScene);
         if (load is null)

@@ -7,6 +7,19 @@ public class QV_Persistent : Behaviour
 
     static readonly List<QV_Persistent> scratch = new();
 
+    /// <summary>Destroys every object kept across loads at once, inactive ones too, so that the next scene builds its own without meeting these.</summary>
+    public static void DestroyAllNow()
+    {
+        EngineObject.FindObjectsOfType(scratch, true);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            QV_Persistent persistent = scratch[i];
+            if (EngineObject.Exists(persistent))
+                EngineObject.DestroyImmediate(persistent.gameObject);
+        }
+        scratch.Clear();
+    }
+
     protected override void Awake()
     {
         EngineObject.FindObjectsOfType(scratch);

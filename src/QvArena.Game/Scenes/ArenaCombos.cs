@@ -30,32 +30,6 @@ public static class ArenaCombos
             },
         ];
         go.SetActive(true);
-        KeepBonusSparks();
         return manager;
-    }
-
-    // A completed combo lands its bonus as a second hit in the frame of the strike, so a combo-heavy fight has more hit
-    // sparks alive than plain hits would; these are built while the arena loads rather than in the middle of a fight.
-    const int BonusSparkCopies = 8;
-
-    static void KeepBonusSparks()
-    {
-        QV_SafeSpawner? spawner = QV_SafeSpawner.Instance;
-        if (!EngineObject.Exists(spawner))
-            return;
-        KeepSparks(spawner!.groundPrefabs);
-        KeepSparks(spawner.airPrefabs);
-    }
-
-    static void KeepSparks(List<GameObject?>? templates)
-    {
-        if (templates is null)
-            return;
-        for (int i = 0; i < templates.Count; i++)
-        {
-            GameObject? spark = templates[i]?.GetComponent<QV_Character>()?.vfxHit;
-            if (spark is not null)
-                EngineObject.Prewarm(spark, BonusSparkCopies);
-        }
     }
 }

@@ -34,7 +34,8 @@ internal static class ArenaEnemies
     // Enough copies for a full arena (5 + 5 by default) with as many again dying or just gone, and for the effects
     // of a busy fight; copies beyond these are made when needed and kept too.
     const int EnemyCopies = 10;
-    const int HitSparkCopies = 16;
+    // A completed combo lands its bonus as a second hit in the strike's frame, so a fight keeps more sparks alive than hits.
+    const int HitSparkCopies = 24;
     const int EffectCopies = 4;
     // Each live caster holds or flies at most one projectile at a time; a bolt lives 3 s after its 1.2 s cast.
     const int ProjectileCopies = 8;
