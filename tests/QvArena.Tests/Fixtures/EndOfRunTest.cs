@@ -7,7 +7,7 @@ using QvArena.Engine.XR;
 using QvArena.Game;
 using QvArena.Tests.Fixtures;
 
-namespace QvArena.Tests.Game;
+namespace QvArena.Tests.Fixtures;
 
 /// <summary>Base of the end-of-run player tests: an "Ending" scene with a head camera and two scripted controllers, and a "Boot" that records when it loads and which persistent objects it still finds.</summary>
 public abstract class EndOfRunTest : MatchCoreTest

@@ -6,7 +6,7 @@ using QvArena.Engine.Storage;
 using QvArena.Game;
 using QvArena.Tests.Fixtures;
 
-namespace QvArena.Tests.Game;
+namespace QvArena.Tests.Fixtures;
 
 /// <summary>Base of the match-core tests: in-memory settings, no registered scenes, a fresh button gate, unpaused audio and a fixed random seed.</summary>
 public abstract class MatchCoreTest : EngineTest

@@ -3,7 +3,7 @@ using QvArena.Engine.Core;
 using QvArena.Engine.Physics;
 using QvArena.Tests.Fixtures;
 
-namespace QvArena.Tests.Engine.Physics;
+namespace QvArena.Tests.Fixtures;
 
 /// <summary>A fresh world with the physics service in its slot, stepped one fixed step per frame.</summary>
 public abstract class PhysicsTest : EngineTest

@@ -2,10 +2,10 @@ using System.Numerics;
 using QvArena.Engine.Core;
 using QvArena.Engine.UI;
 
-namespace QvArena.Tests.Engine.UI;
+namespace QvArena.Tests.Fixtures;
 
 /// <summary>Builders for small canvases: elements placed by their lower-left corner and size in canvas pixels.</summary>
-static class UIScene
+internal static class UIScene
 {
     public static Canvas ScreenCanvas(string name, int sortingOrder = 0)
     {

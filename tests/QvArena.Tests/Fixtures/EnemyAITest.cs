@@ -7,7 +7,7 @@ using QvArena.Engine.Physics;
 using QvArena.Game;
 using QvArena.Game.Scenes;
 
-namespace QvArena.Tests.Game;
+namespace QvArena.Tests.Fixtures;
 
 /// <summary>Base of the enemy behaviour tests: the arena floor as navigation, no calibrated player, and enemy builders.</summary>
 public abstract class EnemyAITest : MatchCoreTest
