@@ -183,8 +183,53 @@ internal static class Recycler
             CaptureTree(liveChildren[i].gameObject, objects, components);
     }
 
+    /// <summary>Keeps a destroyed copy for reuse; true when it is kept (now or already), false when it goes the ordinary way.</summary>
+    /// <remarks>
+    /// The copy's own objects keep their components and children for the next life; only what the game parented
+    /// under it is removed for good. A copy whose structure changed since its wake is not kept.
+    /// </remarks>
+    internal static bool Keep(GameObject go)
+    {
+        Record? record = go.recycleRecord;
+        if (record is null)
+            return false;
+        // Code that still holds a kept copy may destroy it again.
+        if (record.pooled)
+            return true;
+        if (!ReferenceEquals(record.root, go))
+            return false;
+        ObjectState[] states = record.objects;
+        for (int i = 0; i < states.Length; i++)
+        {
+            List<Transform> kids = states[i].go.transform.children;
+            for (int k = kids.Count - 1; k >= 0; k--)
+            {
+                if (k < kids.Count && !IsRecordedChild(states[i], kids[k]))
+                    World.Remove(kids[k].gameObject);
+            }
+        }
+        if (!StructureIntact(record))
+        {
+            go.recycleRecord = null;
+            return false;
+        }
+        for (int i = states.Length - 1; i >= 0; i--)
+        {
+            GameObject part = states[i].go;
+            List<Component> comps = part.components;
+            for (int c = comps.Count - 1; c >= 0; c--)
+                World.RemoveComponent(comps[c]);
+            part.hierarchyActive = false;
+        }
+        GameObject.structureVersion++;
+        go.transform.parentTransform?.RemoveChild(go.transform);
+        go.transform.parentTransform = null;
+        Pool(record);
+        return true;
+    }
+
     /// <summary>True when the destroyed copy still has exactly its recorded objects and components.</summary>
-    internal static bool StructureIntact(Record r)
+    static bool StructureIntact(Record r)
     {
         for (int i = 0; i < r.objects.Length; i++)
         {
@@ -210,7 +255,7 @@ internal static class Recycler
     }
 
     /// <summary>True when <paramref name="t"/> is one of the children recorded for the object of <paramref name="state"/>.</summary>
-    internal static bool IsRecordedChild(in ObjectState state, Transform t)
+    static bool IsRecordedChild(in ObjectState state, Transform t)
     {
         Transform[] children = state.children;
         for (int c = 0; c < children.Length; c++)
@@ -221,7 +266,7 @@ internal static class Recycler
         return false;
     }
 
-    internal static void Pool(Record r)
+    static void Pool(Record r)
     {
         r.pooled = true;
         r.releasedAt = Time.time;
