@@ -13,6 +13,8 @@ public static partial class World
     static readonly List<(EngineObject target, float due)> delayedDestroys = new();
     static bool listsDirty;
 
+    internal static int DelayedDestroyCount => delayedDestroys.Count;
+
     internal static void Destroy(EngineObject? o, float delay)
     {
         if (o is null || o.destroyRequested)
@@ -185,10 +187,14 @@ public static partial class World
             return;
         listsDirty = false;
         objects.RemoveAll(static g => g.destroyRequested);
-        updaters.RemoveAll(static b => b.destroyRequested);
-        lateUpdaters.RemoveAll(static b => b.destroyRequested);
-        fixedUpdaters.RemoveAll(static b => b.destroyRequested);
+        updaters.RemoveAll(static b => Gone(b));
+        lateUpdaters.RemoveAll(static b => Gone(b));
+        fixedUpdaters.RemoveAll(static b => Gone(b));
+        pendingStarts.RemoveAll(static b => Gone(b));
     }
+
+    // Destroyed, or part of a template now: either way it gets no more calls until a kept copy comes back.
+    static bool Gone(Behaviour b) => b.destroyRequested || b.owner.isTemplate;
 
     /// <summary>Destroys at once every object that is not kept across loads; the scene manager calls it before a single load.</summary>
     internal static void UnloadSceneObjects(Scene keep)
@@ -205,6 +211,8 @@ public static partial class World
             if (go.destroyRequested && go.transform.parentTransform is null)
                 Remove(go);
         }
+        // After the removals, which may have kept the scene's copies in their templates' pools.
+        Recycler.DropPools(keep);
         listsDirty = true;
         Compact();
     }

@@ -30,6 +30,14 @@ public static partial class World
     static readonly List<Behaviour> pendingStarts = new();
     static readonly List<Action<float>>[] systems = CreateSystemLists();
 
+    internal static int UpdaterCount => updaters.Count;
+
+    internal static int LateUpdaterCount => lateUpdaters.Count;
+
+    internal static int FixedUpdaterCount => fixedUpdaters.Count;
+
+    internal static int PendingStartCount => pendingStarts.Count;
+
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public static bool InFrame { get; private set; }
 
