@@ -17,6 +17,8 @@ public static partial class World
             if (b.typeInfo.update) updaters.Add(b);
             if (b.typeInfo.lateUpdate) lateUpdaters.Add(b);
             if (b.typeInfo.fixedUpdate) fixedUpdaters.Add(b);
+            Behaviour? outer = Running;
+            Running = b;
             try
             {
                 b.Awake();
@@ -25,10 +27,13 @@ public static partial class World
             {
                 Log.Exception(e);
             }
+            Running = outer;
         }
         if (b.EnabledRaw && !b.enableCalled && b.isActiveAndEnabled)
         {
             b.enableCalled = true;
+            Behaviour? outer = Running;
+            Running = b;
             try
             {
                 b.OnEnable();
@@ -37,6 +42,7 @@ public static partial class World
             {
                 Log.Exception(e);
             }
+            Running = outer;
             if (!b.started && !b.startQueued)
             {
                 b.startQueued = true;
@@ -50,6 +56,8 @@ public static partial class World
         if (!b.enableCalled)
             return;
         b.enableCalled = false;
+        Behaviour? outer = Running;
+        Running = b;
         try
         {
             b.OnDisable();
@@ -58,6 +66,7 @@ public static partial class World
         {
             Log.Exception(e);
         }
+        Running = outer;
     }
 
     internal static void RefreshEnabled(Behaviour b)

@@ -1,4 +1,5 @@
 using QvArena.Engine.Diagnostics;
+using QvArena.Engine.Input;
 using QvArena.Engine.Routines;
 using QvArena.Engine.Scenes;
 using QvArena.Engine.Timing;
@@ -161,6 +162,8 @@ public static partial class World
             if (b.awoken)
             {
                 b.awoken = false;
+                Behaviour? outer = Running;
+                Running = b;
                 try
                 {
                     b.OnDestroy();
@@ -169,7 +172,11 @@ public static partial class World
                 {
                     Log.Exception(e);
                 }
+                Running = outer;
             }
+            // Whether it was enabled or not when it went, what it switched on goes with it.
+            if (b.claimsInput)
+                InputSystem.ReleaseClaims(b);
         }
         try
         {
@@ -213,6 +220,7 @@ public static partial class World
         }
         // After the removals, which may have kept the scene's copies in their templates' pools.
         Recycler.DropPools(keep);
+        InputSystem.ReleaseSceneClaims(keep);
         listsDirty = true;
         Compact();
     }

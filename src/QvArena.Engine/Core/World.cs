@@ -38,6 +38,9 @@ public static partial class World
 
     internal static int PendingStartCount => pendingStarts.Count;
 
+    /// <summary>The component whose lifecycle or frame callback is running, if any; what it enables (an input action) is its own.</summary>
+    internal static Behaviour? Running { get; private set; }
+
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public static bool InFrame { get; private set; }
 
@@ -88,6 +91,7 @@ public static partial class World
         Time.Reset();
         Recycler.Reset();
         InFrame = false;
+        Running = null;
         EngineServices.Install();
     }
 
@@ -152,6 +156,7 @@ public static partial class World
             Behaviour b = list[i];
             if (!b.started || !b.isActiveAndEnabled)
                 continue;
+            Running = b;
             try
             {
                 switch (which)
@@ -165,6 +170,7 @@ public static partial class World
             {
                 Log.Exception(e);
             }
+            Running = null;
         }
     }
 
@@ -197,6 +203,8 @@ public static partial class World
     static void RunStart(Behaviour b)
     {
         b.started = true;
+        Behaviour? outer = Running;
+        Running = b;
         try
         {
             b.Start();
@@ -205,5 +213,6 @@ public static partial class World
         {
             Log.Exception(e);
         }
+        Running = outer;
     }
 }
