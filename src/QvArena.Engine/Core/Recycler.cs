@@ -27,6 +27,19 @@ internal static class Recycler
     static readonly List<GameObject> templatesWithPools = new();
     static readonly Dictionary<Type, Snapshotter> snapshotters = new();
 
+    internal static int TemplatesWithPools => templatesWithPools.Count;
+
+    internal static int KeptCopies
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < templatesWithPools.Count; i++)
+                n += templatesWithPools[i].recyclePool?.Count ?? 0;
+            return n;
+        }
+    }
+
     internal struct ObjectState
     {
         public GameObject go;
@@ -73,6 +86,26 @@ internal static class Recycler
         for (int i = 0; i < templatesWithPools.Count; i++)
             templatesWithPools[i].recyclePool?.Clear();
         templatesWithPools.Clear();
+    }
+
+    /// <summary>Forgets the kept copies of every template made in a scene other than <paramref name="keep"/>; the scene manager unloads those scenes.</summary>
+    internal static void DropPools(Scene keep)
+    {
+        for (int i = templatesWithPools.Count - 1; i >= 0; i--)
+        {
+            GameObject template = templatesWithPools[i];
+            if (template.homeScene.handle == keep.handle)
+                continue;
+            List<Record>? pool = template.recyclePool;
+            if (pool is not null)
+            {
+                for (int k = 0; k < pool.Count; k++)
+                    pool[k].root.recycleRecord = null;
+            }
+            // A copy of it made later starts a new pool.
+            template.recyclePool = null;
+            templatesWithPools.RemoveAt(i);
+        }
     }
 
     /// <summary>Records a freshly woken copy so that it can come back after it is destroyed.</summary>

@@ -17,6 +17,8 @@ public static partial class World
             if (b.typeInfo.update) updaters.Add(b);
             if (b.typeInfo.lateUpdate) lateUpdaters.Add(b);
             if (b.typeInfo.fixedUpdate) fixedUpdaters.Add(b);
+            Behaviour? outer = Running;
+            Running = b;
             try
             {
                 b.Awake();
@@ -25,10 +27,13 @@ public static partial class World
             {
                 Log.Exception(e);
             }
+            Running = outer;
         }
         if (b.EnabledRaw && !b.enableCalled && b.isActiveAndEnabled)
         {
             b.enableCalled = true;
+            Behaviour? outer = Running;
+            Running = b;
             try
             {
                 b.OnEnable();
@@ -37,6 +42,7 @@ public static partial class World
             {
                 Log.Exception(e);
             }
+            Running = outer;
             if (!b.started && !b.startQueued)
             {
                 b.startQueued = true;
@@ -50,6 +56,8 @@ public static partial class World
         if (!b.enableCalled)
             return;
         b.enableCalled = false;
+        Behaviour? outer = Running;
+        Running = b;
         try
         {
             b.OnDisable();
@@ -58,6 +66,7 @@ public static partial class World
         {
             Log.Exception(e);
         }
+        Running = outer;
     }
 
     internal static void RefreshEnabled(Behaviour b)
@@ -111,14 +120,33 @@ public static partial class World
             RefreshActivation(kids[i].gameObject);
     }
 
-    internal static void ConvertToTemplate(GameObject go)
+    /// <summary>Turns a live object put under a template into part of it: it leaves the world and switches off as a deactivation would.</summary>
+    internal static void ConvertToTemplate(GameObject go, Scene home)
     {
+        bool wasActive = go.hierarchyActive;
         go.isTemplate = true;
+        go.homeScene = home;
         go.hierarchyActive = false;
         objects.Remove(go);
+        // What the live object registered (renderers, colliders, bodies, a pending start) would stay registered
+        // for ever, since a template never comes back to life; the frame lists drop it at the frame's end.
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c is Behaviour b)
+            {
+                if (wasActive)
+                    Disable(b);
+                RoutineScheduler.StopAll(b);
+                DelayedCalls.Cancel(b, null);
+            }
+            c.OnMadeTemplate();
+        }
+        listsDirty = true;
         List<Transform> kids = go.transform.children;
         for (int i = 0; i < kids.Count; i++)
-            ConvertToTemplate(kids[i].gameObject);
+            ConvertToTemplate(kids[i].gameObject, home);
     }
 
     internal static void AdoptScene(GameObject go, Scene scene)

@@ -1,4 +1,5 @@
 using QvArena.Engine.Diagnostics;
+using QvArena.Engine.Input;
 using QvArena.Engine.Routines;
 using QvArena.Engine.Scenes;
 using QvArena.Engine.Timing;
@@ -12,6 +13,8 @@ public static partial class World
     static readonly List<EngineObject> destroyQueue = new();
     static readonly List<(EngineObject target, float due)> delayedDestroys = new();
     static bool listsDirty;
+
+    internal static int DelayedDestroyCount => delayedDestroys.Count;
 
     internal static void Destroy(EngineObject? o, float delay)
     {
@@ -159,6 +162,8 @@ public static partial class World
             if (b.awoken)
             {
                 b.awoken = false;
+                Behaviour? outer = Running;
+                Running = b;
                 try
                 {
                     b.OnDestroy();
@@ -167,7 +172,11 @@ public static partial class World
                 {
                     Log.Exception(e);
                 }
+                Running = outer;
             }
+            // Whether it was enabled or not when it went, what it switched on goes with it.
+            if (b.claimsInput)
+                InputSystem.ReleaseClaims(b);
         }
         try
         {
@@ -185,10 +194,14 @@ public static partial class World
             return;
         listsDirty = false;
         objects.RemoveAll(static g => g.destroyRequested);
-        updaters.RemoveAll(static b => b.destroyRequested);
-        lateUpdaters.RemoveAll(static b => b.destroyRequested);
-        fixedUpdaters.RemoveAll(static b => b.destroyRequested);
+        updaters.RemoveAll(static b => Gone(b));
+        lateUpdaters.RemoveAll(static b => Gone(b));
+        fixedUpdaters.RemoveAll(static b => Gone(b));
+        pendingStarts.RemoveAll(static b => Gone(b));
     }
+
+    // Destroyed, or part of a template now: either way it gets no more calls until a kept copy comes back.
+    static bool Gone(Behaviour b) => b.destroyRequested || b.owner.isTemplate;
 
     /// <summary>Destroys at once every object that is not kept across loads; the scene manager calls it before a single load.</summary>
     internal static void UnloadSceneObjects(Scene keep)
@@ -205,6 +218,9 @@ public static partial class World
             if (go.destroyRequested && go.transform.parentTransform is null)
                 Remove(go);
         }
+        // After the removals, which may have kept the scene's copies in their templates' pools.
+        Recycler.DropPools(keep);
+        InputSystem.ReleaseSceneClaims(keep);
         listsDirty = true;
         Compact();
     }

@@ -30,6 +30,17 @@ public static partial class World
     static readonly List<Behaviour> pendingStarts = new();
     static readonly List<Action<float>>[] systems = CreateSystemLists();
 
+    internal static int UpdaterCount => updaters.Count;
+
+    internal static int LateUpdaterCount => lateUpdaters.Count;
+
+    internal static int FixedUpdaterCount => fixedUpdaters.Count;
+
+    internal static int PendingStartCount => pendingStarts.Count;
+
+    /// <summary>The component whose lifecycle or frame callback is running, if any; what it enables (an input action) is its own.</summary>
+    internal static Behaviour? Running { get; private set; }
+
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public static bool InFrame { get; private set; }
 
@@ -80,6 +91,7 @@ public static partial class World
         Time.Reset();
         Recycler.Reset();
         InFrame = false;
+        Running = null;
         EngineServices.Install();
     }
 
@@ -144,6 +156,7 @@ public static partial class World
             Behaviour b = list[i];
             if (!b.started || !b.isActiveAndEnabled)
                 continue;
+            Running = b;
             try
             {
                 switch (which)
@@ -157,6 +170,7 @@ public static partial class World
             {
                 Log.Exception(e);
             }
+            Running = null;
         }
     }
 
@@ -189,6 +203,8 @@ public static partial class World
     static void RunStart(Behaviour b)
     {
         b.started = true;
+        Behaviour? outer = Running;
+        Running = b;
         try
         {
             b.Start();
@@ -197,5 +213,6 @@ public static partial class World
         {
             Log.Exception(e);
         }
+        Running = outer;
     }
 }
