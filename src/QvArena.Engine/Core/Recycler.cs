@@ -338,6 +338,7 @@ internal static class Recycler
             ref ObjectState s = ref r.objects[i];
             GameObject go = s.go;
             go.destroyRequested = false;
+            go.life++;
             go.suppressWake = true;
             go.hierarchyActive = false;
             go.name = s.name;
@@ -348,6 +349,7 @@ internal static class Recycler
             World.Register(go);
             Transform t = go.transform;
             t.destroyRequested = false;
+            t.life++;
             // The root starts from the template's pose, as a new copy does; the rest from the recorded one.
             if (i == 0)
             {
@@ -366,6 +368,7 @@ internal static class Recycler
             ref ComponentState s = ref r.components[i];
             Component c = s.component;
             c.destroyRequested = false;
+            c.life++;
             s.snapshotter.restore(c, s.shadow, s.collections);
             if (c is Behaviour b)
             {

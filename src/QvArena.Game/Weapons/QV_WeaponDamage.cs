@@ -259,7 +259,9 @@ public class QV_WeaponDamage : Behaviour
         QV_Character? target = otherObject.GetComponentInParent<QV_Character>();
         if (target is null)
             return;
-        ProcessStrike(target, collision.contactPoint, collision.collider);
+        // The contact arrives after the solver has stopped the weapon against the fighter: the approach speed it
+        // carries is the one the body had when it struck, which its velocity no longer shows.
+        ProcessStrike(target, collision.contactPoint, collision.collider, collision.relativeVelocity.Length());
     }
 
     bool PassesContactGate(GameObject otherObject)
@@ -273,7 +275,8 @@ public class QV_WeaponDamage : Behaviour
 
     // Every early return before the hit zones leaves the re-hit timer and the arming untouched on purpose:
     // a contact that does not count must not cost the striker its next chance.
-    void ProcessStrike(QV_Character target, Vector3 contactPoint, Collider? hitCollider)
+    // A trigger contact has no approach speed of its own (contactSpeed below 0): a loose weapon is judged by its body.
+    void ProcessStrike(QV_Character target, Vector3 contactPoint, Collider? hitCollider, float contactSpeed = -1f)
     {
         if (!EngineObject.Exists(target))
             return;
@@ -339,7 +342,7 @@ public class QV_WeaponDamage : Behaviour
             else
             {
                 Rigidbody? rb = Body();
-                speed = rb is null ? 0f : rb.velocity.Length();
+                speed = rb is null ? 0f : contactSpeed >= 0f ? contactSpeed : rb.velocity.Length();
                 threshold = LooseWeaponMinSpeed;
             }
             if (speed < threshold)

@@ -560,7 +560,8 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
         Assert.Same(clip, played[0].clip);
         Assert.Equal(0f, r.loco.calibAudio!.spatialBlend);
         Transform footL = r.animator.GetBoneTransform(HumanBodyBones.LeftFoot)!;
-        Assert.Equal(r.trackerL.InverseTransformPoint(footL.position), r.loco.footOffsetL);
+        // The foot IK has put the foot back on the offset since, to within rounding.
+        Assert.True(Vector3.Distance(r.trackerL.InverseTransformPoint(footL.position), r.loco.footOffsetL) < 1e-5f);
         Assert.NotEqual(Vector3.Zero, r.loco.footOffsetR);
     }
 

@@ -72,7 +72,11 @@ public sealed class QV_RemoteLogTests : EngineTest
         Log.Warning("careful é");
         Log.Error("broken");
 
-        Assert.Equal(Header + "13:04:05.067 Log hello\n13:04:05.068 Warning careful é\n13:04:05.068 Error broken\n", Text(log));
+        // The error is followed by the trace of the code that reported it.
+        string text = Text(log);
+        string entries = Header + "13:04:05.067 Log hello\n13:04:05.068 Warning careful é\n13:04:05.068 Error broken\n";
+        Assert.StartsWith(entries, text);
+        Assert.StartsWith("   at " + typeof(QV_RemoteLogTests).FullName + "." + nameof(EntriesCarryTimeKindAndTextAfterTheHeader), text[entries.Length..]);
     }
 
     [Theory]
