@@ -177,7 +177,7 @@ public sealed class DesktopStandIn : IXRDeviceSource
         AdvancePunches(dt);
         WritePoses(dt);
         WriteFeatures();
-        input.ConsumeMotion();
+        input.EndFrame();
     }
 
     void ReadControls()
