@@ -97,6 +97,9 @@ public sealed class DesktopStandIn : IXRDeviceSource
     /// <remarks>The game's hand rays point that much down from the controller's axis, so with this tip they run along the aim.</remarks>
     public float handTipUp { get; set; } = 25f;
 
+    /// <summary>How far ahead the hands point when the gaze does not meet the floor nearer, in metres.</summary>
+    public float handFocusDistance { get; set; } = 5f;
+
     /// <summary>How far in front of rest the punch reaches, in metres.</summary>
     public float punchReach { get; set; } = 0.45f;
 
@@ -273,15 +276,24 @@ public sealed class DesktopStandIn : IXRDeviceSource
         Vector3 head = headPosition;
         headset.SetPose(head, headRotation);
 
-        // The fists stay at the chest while the view pitches; only their aim follows it.
+        // The fists stay at the chest while the view pitches; their aim follows it. Both hands point at the place the
+        // eyes look at (where the gaze meets the floor, or a few metres out), so what the player looks at is what a ray reaches.
         Quaternion aim = yaw * Quaternion.Euler(handAimPitch, 0f, 0f);
-        Quaternion held = aim * Quaternion.Euler(-handTipUp, 0f, 0f);
+        Vector3 gaze = aim * Vector3.forward;
+        float focus = handFocusDistance;
+        if (gaze.Y < -0.01f)
+            focus = MathF.Min(focus, head.Y / -gaze.Y);
+        Vector3 focusPoint = head + gaze * focus;
+        Quaternion tip = Quaternion.Euler(-handTipUp, 0f, 0f);
         for (int h = 0; h < 2; h++)
         {
             bool left = h == 0;
-            Vector3 position = HandRestPosition(left) + aim * new Vector3(0f, 0f, punchOffset[h]);
+            Vector3 rest = HandRestPosition(left);
+            Vector3 position = rest + aim * new Vector3(0f, 0f, punchOffset[h]);
+            Vector3 toFocus = focusPoint - rest;
+            Quaternion pointing = toFocus.LengthSquared() > 0.01f ? Quaternion.LookRotation(toFocus, Vector3.up) : aim;
             XRDeviceState controller = left ? leftController : rightController;
-            controller.SetPose(position, held);
+            controller.SetPose(position, pointing * tip);
             Vector3 velocity = hasLastHandPosition && dt > 0f ? (position - lastHandPosition[h]) / dt : Vector3.Zero;
             controller.SetFeature(CommonUsages.deviceVelocity, velocity);
             lastHandPosition[h] = position;
