@@ -7,6 +7,9 @@ public static class EnemyTemplates
 {
     public const float GroundHeight = 1.8f;
 
+    /// <summary>How far from the player's head, on the floor, a ground fighter stops and strikes.</summary>
+    public const float GroundAttackRange = 0.9f;
+
     static readonly Color GroundSkin = new(0.72f, 0.18f, 0.16f);
     static readonly Color GroundHead = new(0.85f, 0.55f, 0.35f);
     static readonly Color FlyerColor = new(0.35f, 0.2f, 0.85f);
@@ -47,6 +50,11 @@ public static class EnemyTemplates
         character.vfxHit = CreateSpark("QV_HitSpark");
 
         QV_EnemyAI ai = root.AddComponent<QV_EnemyAI>();
+        // A 1.8 m fighter squares up an arm's length from the player's head: its guard stays clear of the player's
+        // face and body, and the thrust of its attack clip still reaches the player's chest from there.
+        ai.attackRange = GroundAttackRange;
+        // The agent brakes to a halt just inside the range, rather than sliding on toward the head.
+        ai.stopDistanceFactor = 0.95f;
         ai.idleClip = clips.idle;
         ai.walkClip = clips.walk;
         ai.runClip = clips.run;

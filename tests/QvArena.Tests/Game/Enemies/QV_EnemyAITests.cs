@@ -186,8 +186,8 @@ public class QV_EnemyAITests : EnemyAITest
         QV_WeaponDamage[] strikers = enemy.GetComponentsInChildren<QV_WeaponDamage>(true);
         Assert.Equal(4, strikers.Length);
         Assert.All(strikers, w => Assert.Equal(12f, w.baseDamageMultiplier));
-        // 0.5 x 0.8 is the stopping distance the defaults give.
-        Assert.Equal(0.4f, enemy.agent.stoppingDistance, 5);
+        // The template's attack range x its stop factor is the stopping distance.
+        Assert.Equal(enemy.attackRange * enemy.stopDistanceFactor, enemy.agent.stoppingDistance, 5);
     }
 
     public enum Clips { None, HitKnockDieOnly, IdleOnly, AttackOnly, BridgeIdle }
