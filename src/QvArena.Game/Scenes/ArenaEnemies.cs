@@ -38,6 +38,8 @@ internal static class ArenaEnemies
     // A completed combo lands its bonus as a second hit in the strike's frame, so a fight keeps more sparks alive than hits.
     const int HitSparkCopies = 24;
     const int EffectCopies = 4;
+    // Punches on raised guards come in flurries too.
+    const int ParrySparkCopies = 12;
     // Each live caster holds or flies at most one projectile at a time; a bolt lives 3 s after its 1.2 s cast.
     const int ProjectileCopies = 8;
 
@@ -61,7 +63,7 @@ internal static class ArenaEnemies
             Keep(template, EnemyCopies);
             QV_Character? character = template.GetComponent<QV_Character>();
             Keep(character?.vfxHit, HitSparkCopies);
-            Keep(character?.parryVfx, EffectCopies);
+            Keep(character?.parryVfx, ParrySparkCopies);
             QV_EnemyAI? ai = template.GetComponent<QV_EnemyAI>();
             Keep(ai?.castVfx, EffectCopies);
             Keep(ai?.magicPrefab, ProjectileCopies);

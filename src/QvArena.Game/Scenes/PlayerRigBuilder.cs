@@ -104,7 +104,8 @@ internal sealed class PlayerRigBuilder
 
     // Enough kept orbs for one growing in the hand while the last one is still flying.
     const int OrbCopies = 2;
-    const int ParryCopies = 2;
+    // A kept copy waits a few seconds before it is reused, and a flurry of bolts on the guards can parry several in that time.
+    const int ParryCopies = 8;
 
     // The hand casts with its trigger held and let go; its grip takes a young charge back.
     static QV_MagicCaster Caster(Transform hand, string role)
