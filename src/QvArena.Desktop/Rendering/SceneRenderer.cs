@@ -22,13 +22,13 @@ namespace QvArena.Desktop.Rendering;
 /// <summary>Draws the engine's world into the Raylib window, from the frame's Render slot.</summary>
 /// <remarks>
 /// Each frame: cameras that target a render texture draw into it first; then the main camera draws to the
-/// screen (opaque renderers, then transparent ones, then world-space canvases), with the passthrough stand-in under a
+/// screen (opaque renderers, then transparent renderers and particles sorted far to near, then world-space canvases), with the passthrough stand-in under a
 /// transparent clear colour, screen-space canvases and the
 /// help overlay go on top, and a pending screenshot reads the finished picture before the buffers swap.
 /// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,
 /// so an object destroyed this frame is still drawn once, as the engine's other services see it.
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     // The colour a sky clear gives while there is no sky to draw.
     static readonly Color SkyColor = new(135, 185, 230, 255);
@@ -154,7 +154,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(view);
         SetLight();
         DrawRenderers(cam, false);
-        DrawRenderers(cam, true);
+        DrawTransparent(cam);
         CanvasDrawer.DrawWorldCanvases(view, cam.cullingMask);
         Raylib.EndMode3D();
     }
@@ -177,42 +177,51 @@ public sealed class SceneRenderer : IDisposable
         lit.SetLight(-Vector3.UnitY, Vector3.Zero, AmbientAlone);
     }
 
-    unsafe void DrawRenderers(EngineCamera cam, bool transparentPass)
+    void DrawRenderers(EngineCamera cam, bool transparentPass)
     {
         IReadOnlyList<MeshRenderer> renderers = MeshRenderer.All;
         int mask = cam.cullingMask;
         for (int i = 0; i < renderers.Count; i++)
         {
-            MeshRenderer renderer = renderers[i];
-            if (!renderer.isActiveAndEnabled || (mask & (1 << renderer.gameObject.layer)) == 0)
-                continue;
-            EngineMesh? mesh = renderer.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh is null || !mesh.IsAlive)
-                continue;
-            EngineMaterial? material = renderer.sharedMaterial;
-            if (material is not null && !material.IsAlive)
-                material = null;
-            bool transparent = material is not null && (material.shader.isTransparent || material.color.a < 0.999f);
-            if (transparent != transparentPass)
-                continue;
-            if (!meshes.TryGet(mesh, frame, out Raylib_cs.Mesh gpuMesh))
-                continue;
-
-            MaterialMap* albedo = &surface.Maps[(int)MaterialMapIndex.Albedo];
-            // A renderer without a material shows magenta, so the gap is visible rather than silent.
-            albedo->Color = material is null ? Color.Magenta : RaylibSpace.ToRaylib(material.color);
-            EngineTexture? mainTexture = material?.mainTexture;
-            albedo->Texture = mainTexture is not null && mainTexture.IsAlive && textures.TryGetTexture(mainTexture, frame, out Texture2D tex)
-                ? tex
-                : whiteTexture;
-            if (lit is not null)
-            {
-                Vector2 scale = material?.mainTextureScale ?? Vector2.One;
-                Vector2 offset = material?.mainTextureOffset ?? Vector2.Zero;
-                lit.SetSurface(material is null || material.shader.isLit, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-            }
-            Raylib.DrawMesh(gpuMesh, surface, RaylibSpace.ModelMatrix(renderer.transform.localToWorldMatrix));
+            if (TryPrepare(renderers[i], mask, transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh))
+                DrawMeshRenderer(renderers[i], material, gpuMesh);
         }
+    }
+
+    bool TryPrepare(MeshRenderer renderer, int mask, bool transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh)
+    {
+        material = null;
+        gpuMesh = default;
+        if (!renderer.isActiveAndEnabled || (mask & (1 << renderer.gameObject.layer)) == 0)
+            return false;
+        EngineMesh? mesh = renderer.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh is null || !mesh.IsAlive)
+            return false;
+        material = renderer.sharedMaterial;
+        if (material is not null && !material.IsAlive)
+            material = null;
+        bool transparent = material is not null && (material.shader.isTransparent || material.color.a < 0.999f);
+        if (transparent != transparentPass)
+            return false;
+        return meshes.TryGet(mesh, frame, out gpuMesh);
+    }
+
+    unsafe void DrawMeshRenderer(MeshRenderer renderer, EngineMaterial? material, Raylib_cs.Mesh gpuMesh)
+    {
+        MaterialMap* albedo = &surface.Maps[(int)MaterialMapIndex.Albedo];
+        // A renderer without a material shows magenta, so the gap is visible rather than silent.
+        albedo->Color = material is null ? Color.Magenta : RaylibSpace.ToRaylib(material.color);
+        EngineTexture? mainTexture = material?.mainTexture;
+        albedo->Texture = mainTexture is not null && mainTexture.IsAlive && textures.TryGetTexture(mainTexture, frame, out Texture2D tex)
+            ? tex
+            : whiteTexture;
+        if (lit is not null)
+        {
+            Vector2 scale = material?.mainTextureScale ?? Vector2.One;
+            Vector2 offset = material?.mainTextureOffset ?? Vector2.Zero;
+            lit.SetSurface(material is null || material.shader.isLit, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        }
+        Raylib.DrawMesh(gpuMesh, surface, RaylibSpace.ModelMatrix(renderer.transform.localToWorldMatrix));
     }
 
     void WriteScreenshot(string path)
@@ -242,5 +251,6 @@ public sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         lit?.Dispose();
+        DisposeParticles();
     }
 }

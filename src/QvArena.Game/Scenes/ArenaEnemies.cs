@@ -8,6 +8,7 @@ internal static class ArenaEnemies
     static readonly Color PortalColor = new(0.62f, 0.22f, 1f, 0.85f);
     static readonly Color PortalGlowColor = new(0.75f, 0.45f, 1f, 0.3f);
     static readonly Color DustColor = new(0.58f, 0.48f, 0.36f, 0.5f);
+    static readonly Color PortalMoteColor = new(0.8f, 0.5f, 1f, 0.9f);
 
     const int DustPuffs = 7;
 
@@ -37,6 +38,8 @@ internal static class ArenaEnemies
     // A completed combo lands its bonus as a second hit in the strike's frame, so a fight keeps more sparks alive than hits.
     const int HitSparkCopies = 24;
     const int EffectCopies = 4;
+    // Punches on raised guards come in flurries too.
+    const int ParrySparkCopies = 12;
     // Each live caster holds or flies at most one projectile at a time; a bolt lives 3 s after its 1.2 s cast.
     const int ProjectileCopies = 8;
 
@@ -60,9 +63,11 @@ internal static class ArenaEnemies
             Keep(template, EnemyCopies);
             QV_Character? character = template.GetComponent<QV_Character>();
             Keep(character?.vfxHit, HitSparkCopies);
+            Keep(character?.parryVfx, ParrySparkCopies);
             QV_EnemyAI? ai = template.GetComponent<QV_EnemyAI>();
             Keep(ai?.castVfx, EffectCopies);
             Keep(ai?.magicPrefab, ProjectileCopies);
+            Keep(ProjectileTemplates.BurstOf(ai?.magicPrefab), ProjectileCopies);
             Keep(ai?.explosionPrefab, EffectCopies);
         }
     }
@@ -88,6 +93,16 @@ internal static class ArenaEnemies
         // Off-centre so that the turning of the effect can be seen.
         Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(0.75f, 1.6f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
         Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(-0.75f, 0.8f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
+        ParticleSystem motes = ParticleEffects.AddGlow(root.transform, "Portal Motes", PortalMoteColor, 0.9f, 0.12f);
+        // Facing up: the cone carries the motes up the column from its floor disc.
+        motes.transform.localRotation = Quaternion.Euler(-90f, 0f, 0f);
+        motes.shape = ParticleSystemShape.Cone;
+        motes.shapeAngle = 8f;
+        motes.startSpeed = new ParticleRange(0.8f, 1.8f);
+        motes.startLifetime = new ParticleRange(0.8f, 1.3f);
+        motes.looping = true;
+        motes.rateOverTime = 50f;
+        motes.maxParticles = 80;
         return root;
     }
 
@@ -108,6 +123,10 @@ internal static class ArenaEnemies
             var at = new Vector3(MathF.Cos(a) * 0.6f, 0.25f, MathF.Sin(a) * 0.6f);
             Part(root.transform, "Dust Puff", PrimitiveType.Sphere, at, new Vector3(0.7f, 0.55f, 0.7f), DustColor);
         }
+        ParticleSystem motes = ParticleEffects.AddBurst(root.transform, "Dust Motes", DustColor, 30, 1.2f, 0.35f, 1.4f);
+        motes.blend = ParticleSystemBlend.Alpha;
+        motes.gravityModifier = -0.05f;
+        motes.sizeOverLifetimeEnd = 1.8f;
         return root;
     }
 

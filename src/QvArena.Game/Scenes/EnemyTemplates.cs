@@ -16,6 +16,8 @@ public static class EnemyTemplates
     static readonly Color BlastColor = new(1f, 0.55f, 0.1f, 0.8f);
     static readonly Color CastColor = new(0.4f, 0.8f, 1f, 0.7f);
     static readonly Color GuardColor = new(0.9f, 0.9f, 1f, 0.35f);
+    static readonly Color SparkColor = new(1f, 0.9f, 0.6f, 1f);
+    static readonly Color ParryColor = new(0.6f, 0.85f, 1f, 1f);
 
     /// <summary>A humanoid ground fighter about 1.8 m tall, tagged "Enemy", with profile "enemy_ground" and a full clip set.</summary>
     public static GameObject CreateGroundTemplate(string name = "QV_GroundEnemy")
@@ -48,6 +50,7 @@ public static class EnemyTemplates
         character.characterName = "BRUTE";
         character.sfxHit = AudioClip.Tone("QV_EnemyHitThud", 140f, 0.12f, 0.8f);
         character.vfxHit = CreateSpark("QV_HitSpark");
+        character.parryVfx = CreateParrySpark("QV_ParrySpark");
 
         QV_EnemyAI ai = root.AddComponent<QV_EnemyAI>();
         // A 1.8 m fighter squares up an arm's length from the player's head: its guard stays clear of the player's
@@ -125,6 +128,7 @@ public static class EnemyTemplates
         GameObject blast = Primitive(PrimitiveType.Sphere, name, null, Vector3.Zero, Quaternion.Identity, new Vector3(size),
             new Material(Shader.DefaultLit) { name = name + "Material", color = BlastColor });
         blast.AddComponent<QV_ExpandingEffect>();
+        ParticleEffects.AddBurst(blast.transform, "Embers", BlastColor, 30, 5f, size * 0.3f, 0.55f);
         return blast;
     }
 
@@ -242,8 +246,21 @@ public static class EnemyTemplates
     }
 
     static GameObject CreateSpark(string name)
-        => Primitive(PrimitiveType.Sphere, name, null, Vector3.Zero, Quaternion.Identity, new Vector3(0.08f),
+    {
+        GameObject spark = Primitive(PrimitiveType.Sphere, name, null, Vector3.Zero, Quaternion.Identity, new Vector3(0.08f),
             new Material(Shader.DefaultLit) { name = name + "Material", color = Color.white }).WithEffect(0.2f, 2.5f);
+        ParticleEffects.AddBurst(spark.transform, "Sparks", SparkColor, 14, 3.5f, 0.04f, 0.2f);
+        return spark;
+    }
+
+    /// <summary>A cold flash with a ring of sparks where a guard stops a strike or a projectile.</summary>
+    public static GameObject CreateParrySpark(string name)
+    {
+        GameObject flash = Primitive(PrimitiveType.Sphere, name, null, Vector3.Zero, Quaternion.Identity, new Vector3(0.12f),
+            new Material("Unlit/Transparent") { name = name + "Material", color = new Color(0.7f, 0.9f, 1f, 0.6f) }).WithEffect(0.25f, 3f);
+        ParticleEffects.AddBurst(flash.transform, "Sparks", ParryColor, 24, 5f, 0.05f, 0.25f);
+        return flash;
+    }
 
     static GameObject CreateCastGlow()
         => Primitive(PrimitiveType.Sphere, "QV_CastGlow", null, Vector3.Zero, Quaternion.Identity, new Vector3(0.25f),

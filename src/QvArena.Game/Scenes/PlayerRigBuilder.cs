@@ -39,6 +39,9 @@ internal sealed class PlayerRigBuilder
         QV_Character character = root.AddComponent<QV_Character>();
         character.isPlayer = true;
         character.profileID = "player_default";
+        // Where the player's guards stop an enemy bolt.
+        character.parryVfx = EnemyTemplates.CreateParrySpark("QV_PlayerParrySpark");
+        EngineObject.Prewarm(character.parryVfx, ParryCopies);
         rig.character = character;
 
         // Where the avatar builder will put the built avatar; empty until then.
@@ -101,6 +104,8 @@ internal sealed class PlayerRigBuilder
 
     // Enough kept orbs for one growing in the hand while the last one is still flying.
     const int OrbCopies = 2;
+    // A kept copy waits a few seconds before it is reused, and a flurry of bolts on the guards can parry several in that time.
+    const int ParryCopies = 8;
 
     // The hand casts with its trigger held and let go; its grip takes a young charge back.
     static QV_MagicCaster Caster(Transform hand, string role)
@@ -108,6 +113,8 @@ internal sealed class PlayerRigBuilder
         QV_MagicCaster caster = hand.gameObject.AddComponent<QV_MagicCaster>();
         GameObject orb = ProjectileTemplates.CreatePlayerOrb();
         EngineObject.Prewarm(orb, OrbCopies);
+        if (ProjectileTemplates.BurstOf(orb) is { } burst)
+            EngineObject.Prewarm(burst, OrbCopies);
         caster.prefab = orb;
         caster.shootAct = InputActionReference.Create(
             new InputAction("Cast", InputActionType.Button, "<XRController>{" + role + "}/triggerButton"));

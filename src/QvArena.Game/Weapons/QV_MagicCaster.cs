@@ -57,6 +57,7 @@ public class QV_MagicCaster : Behaviour
     public Vector3 firePointVelocity;
     public Transform? rigRoot;
     public bool manaSpent;
+    public List<ParticleSystem> orbParticles = new();
     public List<QV_HandInteractor>? interactors;
     public List<QV_LaserGate>? laserGates;
     public float chargeTime;
@@ -274,6 +275,14 @@ public class QV_MagicCaster : Behaviour
         float t = ChargeShare();
         chargeOrb!.transform.localScale = new Vector3(OrbFullScale * t);
 
+        // One-shot effects on the orb start over, so a long charge never looks spent.
+        for (int i = 0; i < orbParticles.Count; i++)
+        {
+            ParticleSystem ps = orbParticles[i];
+            if (EngineObject.Exists(ps) && !ps.isPlaying)
+                ps.Play(true);
+        }
+
         if (t < 1f)
         {
             hapticTickTimer += dt;
@@ -347,6 +356,15 @@ public class QV_MagicCaster : Behaviour
         GameObject orb = EngineObject.Instantiate(prefab!, point.position, point.rotation, point);
         orb.transform.localScale = new Vector3(OrbStartScale);
         chargeOrb = orb;
+        orb.GetComponentsInChildren(orbParticles, true);
+        for (int i = 0; i < orbParticles.Count; i++)
+        {
+            ParticleSystem ps = orbParticles[i];
+            if (!EngineObject.Exists(ps))
+                continue;
+            ps.Clear(true);
+            ps.Play(true);
+        }
 
         QV_UniversalProjectile? projectile = orb.GetComponent<QV_UniversalProjectile>();
         if (projectile is not null)
