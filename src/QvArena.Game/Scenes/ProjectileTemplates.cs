@@ -47,6 +47,7 @@ public static class ProjectileTemplates
         body.isKinematic = true;
 
         root.AddComponent<QV_UniversalProjectile>();
+        BlobShadow.Add(root.transform, 0.15f);
         return root;
     }
 }
