@@ -25,6 +25,7 @@ internal static class Program
           --frames N          quit after N frames (otherwise: until the window closes, or until the game quits)
           --screenshot PATH   window only: write a PNG of the last frame to PATH
           --seed N            seed the game's random source
+          --fps               window only: draw unthrottled and print the mean frame rate at the end
           --log-url URL       where the quit button uploads the captured log (also QV_REMOTE_LOG_URL; empty: none)
           --help              show this text
         """;
@@ -37,6 +38,7 @@ internal static class Program
         public string? screenshot;
         public int? seed;
         public string? logUrl;
+        public bool fps;
     }
 
     static int Main(string[] args)
@@ -78,6 +80,9 @@ internal static class Program
                     return o;
                 case "--headless":
                     o.headless = true;
+                    break;
+                case "--fps":
+                    o.fps = true;
                     break;
                 case "--scene" when i + 1 < args.Length:
                     o.scene = args[++i];
@@ -123,7 +128,7 @@ internal static class Program
             Log.Error("No window could be opened; try --headless.");
             return 1;
         }
-        Raylib.SetTargetFPS(90);
+        Raylib.SetTargetFPS(options.fps ? 0 : 90);
         // Escape belongs to the game (pause); the window closes from its title bar.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -133,6 +138,9 @@ internal static class Program
         renderer.Install();
         EngineHost.Start(options.scene);
 
+        // The first second loads and warms the caches; the frame rate is measured after it.
+        const int FpsWarmFrames = 60;
+        double fpsStart = 0;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (options.frames < 0 || frame < options.frames))
         {
@@ -145,7 +153,11 @@ internal static class Program
 
             float delta = frame == 1 ? HeadlessDelta : Raylib.GetFrameTime();
             World.Tick(Math.Clamp(delta, 0f, MaxDelta));
+            if (frame == FpsWarmFrames)
+                fpsStart = Raylib.GetTime();
         }
+        if (options.fps && frame > FpsWarmFrames)
+            Console.Out.WriteLine("fps " + ((frame - FpsWarmFrames) / (Raylib.GetTime() - fpsStart)).ToString("F1", CultureInfo.InvariantCulture));
         // Without a frame count, or when the game quit first, the last frame is only known now: picture the final state.
         if (options.screenshot is not null && (options.frames < 0 || frame < options.frames))
         {

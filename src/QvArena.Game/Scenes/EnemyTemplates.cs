@@ -32,6 +32,7 @@ public static class EnemyTemplates
         var skin = new Material(Shader.DefaultLit) { name = "QV_EnemySkin", color = GroundSkin };
         var face = new Material(Shader.DefaultLit) { name = "QV_EnemyHead", color = GroundHead };
         DressSkeleton(t, skin, face);
+        BlobShadow.Add(t, 0.5f);
 
         Animator animator = root.AddComponent<Animator>();
         animator.avatar = avatar;
@@ -85,6 +86,7 @@ public static class EnemyTemplates
         GameObject body = Primitive(PrimitiveType.Sphere, "Body", root.transform, Vector3.Zero, Quaternion.Identity, new Vector3(0.8f), shell);
         Primitive(PrimitiveType.Sphere, "Eye", body.transform, new Vector3(0f, 0.1f, 0.42f), Quaternion.Identity, new Vector3(0.3f),
             new Material(Shader.DefaultLit) { name = "QV_FlyerEye", color = Color.yellow });
+        BlobShadow.Add(root.transform, 0.45f);
 
         // The flyer's clips turn its body by path; it has no humanoid skeleton.
         var idle = new AnimationClip("Dummy_Idle") { isLooping = true };
