@@ -154,6 +154,13 @@ internal sealed class ProgramOptions
             if (Directory.Exists(full))
                 return "it is a folder";
             string? folder = Path.GetDirectoryName(full);
+            for (string? up = folder; up is not null; up = Path.GetDirectoryName(up))
+            {
+                if (File.Exists(up))
+                    return $"\"{up}\" is a file, not a folder";
+                if (Directory.Exists(up))
+                    break;
+            }
             if (folder is not null)
                 Directory.CreateDirectory(folder);
             bool existed = File.Exists(full);

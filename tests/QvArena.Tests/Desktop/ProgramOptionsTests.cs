@@ -115,7 +115,7 @@ public sealed class ProgramOptionsTests : IDisposable
         File.WriteAllText(blocker, "keep");
         string path = kind switch
         {
-            "under a file" => Path.Combine(blocker, "shot.png"),
+            "under a file" => Path.Combine(blocker, "shots", "shot.png"),
             "a folder" => folder,
             "in a new folder" => Path.Combine(folder, "shots", "shot.png"),
             _ => Path.Combine(folder, "shot.png"),
@@ -135,6 +135,8 @@ public sealed class ProgramOptionsTests : IDisposable
         else
         {
             Assert.StartsWith($"--screenshot cannot write \"{path}\": ", problem);
+            if (kind == "under a file")
+                Assert.EndsWith($"\"{blocker}\" is a file, not a folder", problem);
             Assert.DoesNotContain("\n", problem!);
             Assert.Equal(2, exitCode);
         }
