@@ -104,7 +104,7 @@ public class QV_RemoteLog : Behaviour
             return;
         isSending = true;
 
-        if (!TryGetUploadAddress(out _))
+        if (!HasUsableAddress())
         {
             ReportUnusableAddress();
             Log.Info("QV_RemoteLog: no upload address, quitting without sending the log");
@@ -148,19 +148,16 @@ public class QV_RemoteLog : Behaviour
     }
 
     // The same test the request makes, so that an address accepted here is one the request will send to.
-    bool TryGetUploadAddress(out Uri? uri)
+    bool HasUsableAddress()
     {
-        uri = null;
-        if (string.IsNullOrEmpty(uploadUrl))
-            return false;
-        return Uri.TryCreate(uploadUrl, UriKind.Absolute, out uri)
+        return Uri.TryCreate(uploadUrl, UriKind.Absolute, out Uri? uri)
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             && !string.IsNullOrEmpty(uri.Host);
     }
 
     void ReportUnusableAddress()
     {
-        if (addressReported || string.IsNullOrEmpty(uploadUrl) || TryGetUploadAddress(out _))
+        if (addressReported || string.IsNullOrEmpty(uploadUrl) || HasUsableAddress())
             return;
         addressReported = true;
         // The address itself stays out of the log: a mistyped hook address still carries its secret.
