@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Sockets;
 using System.Text;
 
 namespace QvArena.Desktop;
@@ -124,12 +125,20 @@ internal sealed class ProgramOptions
             return null;
 
         // Only X11 and Wayland desktops say where their display is; elsewhere the window library finds it itself.
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            && string.IsNullOrEmpty(environment("DISPLAY"))
-            && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            exitCode = NoDisplayExitCode;
-            return NoDisplayMessage;
+            string? display = environment("DISPLAY");
+            if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+            {
+                exitCode = NoDisplayExitCode;
+                return NoDisplayMessage;
+            }
+            // A stale DISPLAY (a closed Xvfb, an old SSH session) crashes the window library just the same.
+            if (!string.IsNullOrEmpty(display) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) && !LocalX11DisplayAnswers(display))
+            {
+                exitCode = NoDisplayExitCode;
+                return $"no display at \"{display}\": use --headless, or run under xvfb-run";
+            }
         }
 
         if (screenshot is not null)
@@ -142,6 +151,44 @@ internal sealed class ProgramOptions
             }
         }
         return null;
+    }
+
+    /// <summary>The folder where local X servers put their sockets; a field so that tests can stand in a server of their own.</summary>
+    internal static string X11SocketFolder = "/tmp/.X11-unix";
+
+    // Only a local display (":N" or ":N.S", "unix:N") is tried, by connecting to its socket, in the file system
+    // or in the abstract namespace where servers also listen. A remote one is left to the window library:
+    // reaching it could take as long as the network wants.
+    static bool LocalX11DisplayAnswers(string display)
+    {
+        string rest;
+        if (display.StartsWith(':'))
+            rest = display[1..];
+        else if (display.StartsWith("unix:", StringComparison.Ordinal))
+            rest = display[5..];
+        else
+            return true;
+        int dot = rest.IndexOf('.');
+        string number = dot >= 0 ? rest[..dot] : rest;
+        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return true;
+
+        string socketPath = X11SocketFolder + "/X" + n.ToString(CultureInfo.InvariantCulture);
+        return Connects(socketPath) || Connects("\0" + socketPath);
+    }
+
+    static bool Connects(string socketPath)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     // Tries the path the way the renderer will use it (creating its folder, then the file) and removes what it made,

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using QvArena.Desktop;
 
 namespace QvArena.Tests.Desktop;
@@ -7,10 +8,28 @@ public sealed class ProgramOptionsTests : IDisposable
     static readonly string[] Scenes = { "Boot", "HowToPlay", "Arena", "Ending" };
 
     readonly string folder = Path.Combine(Path.GetTempPath(), "qvarena-options-" + Guid.NewGuid().ToString("N"));
+    readonly string originalSocketFolder = ProgramOptions.X11SocketFolder;
+    readonly Socket? displayFive;
 
-    public ProgramOptionsTests() => Directory.CreateDirectory(folder);
+    public ProgramOptionsTests()
+    {
+        Directory.CreateDirectory(folder);
+        // A stand-in local X server: display ":5" answers, every other local display does not.
+        ProgramOptions.X11SocketFolder = folder;
+        if (!OperatingSystem.IsWindows())
+        {
+            displayFive = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            displayFive.Bind(new UnixDomainSocketEndPoint(Path.Combine(folder, "X5")));
+            displayFive.Listen(4);
+        }
+    }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        displayFive?.Dispose();
+        ProgramOptions.X11SocketFolder = originalSocketFolder;
+        Directory.Delete(folder, recursive: true);
+    }
 
     static Func<string, string?> Environment(string? display, string? wayland = null) =>
         name => name switch
@@ -80,19 +99,25 @@ public sealed class ProgramOptionsTests : IDisposable
     {
         ProgramOptions options = ProgramOptions.Parse(headless ? ["--scene", scene, "--headless"] : ["--scene", scene], out _)!;
 
-        string? problem = options.CheckStart(Scenes, Environment(":99"), out int exitCode);
+        string? problem = options.CheckStart(Scenes, Environment(":5"), out int exitCode);
 
         Assert.Equal($"unknown scene \"{scene}\": the scenes are Boot, HowToPlay, Arena, Ending", problem);
         Assert.Equal(2, exitCode);
     }
 
     [Theory]
-    [InlineData(null, null, false, true)]
-    [InlineData("", "", false, true)]
-    [InlineData(":99", null, false, false)]
-    [InlineData(null, "wayland-0", false, false)]
-    [InlineData(null, null, true, false)]
-    public void AWindowWithoutADisplayIsRefusedInOneLine(string? display, string? wayland, bool headless, bool refused)
+    [InlineData(null, null, false, "no display: use --headless, or run under xvfb-run")]
+    [InlineData("", "", false, "no display: use --headless, or run under xvfb-run")]
+    [InlineData(":5", null, false, null)]
+    [InlineData(":5.0", null, false, null)]
+    [InlineData("unix:5", null, false, null)]
+    [InlineData(":6", null, false, "no display at \":6\": use --headless, or run under xvfb-run")]
+    [InlineData("unix:6.0", null, false, "no display at \"unix:6.0\": use --headless, or run under xvfb-run")]
+    [InlineData("far.example:0", null, false, null)]
+    [InlineData(null, "wayland-0", false, null)]
+    [InlineData(null, null, true, null)]
+    [InlineData(":6", null, true, null)]
+    public void AWindowWithoutADisplayIsRefusedInOneLine(string? display, string? wayland, bool headless, string? expected)
     {
         if (!OperatingSystem.IsLinux())
             return;
@@ -100,8 +125,8 @@ public sealed class ProgramOptionsTests : IDisposable
 
         string? problem = options.CheckStart(Scenes, Environment(display, wayland), out int exitCode);
 
-        Assert.Equal(refused ? "no display: use --headless, or run under xvfb-run" : null, problem);
-        Assert.Equal(refused ? 1 : 0, exitCode);
+        Assert.Equal(expected, problem);
+        Assert.Equal(expected is null ? 0 : 1, exitCode);
     }
 
     [Theory]
@@ -122,7 +147,7 @@ public sealed class ProgramOptionsTests : IDisposable
         };
         ProgramOptions options = ProgramOptions.Parse(["--screenshot", path], out _)!;
 
-        string? problem = options.CheckStart(Scenes, Environment(":99"), out int exitCode);
+        string? problem = options.CheckStart(Scenes, Environment(":5"), out int exitCode);
 
         bool writable = kind is "fine" or "in a new folder";
         if (writable)
