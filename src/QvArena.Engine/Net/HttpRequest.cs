@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Text;
 
 namespace QvArena.Engine.Net;
 
@@ -135,9 +136,7 @@ public sealed class HttpRequest
     static async Task<string> ReadCappedTextAsync(HttpContent content, CancellationToken token)
     {
         string? charset = content.Headers.ContentType?.CharSet;
-        System.Text.Encoding encoding = string.IsNullOrEmpty(charset)
-            ? System.Text.Encoding.UTF8
-            : System.Text.Encoding.GetEncoding(charset.Trim('"'));
+        Encoding encoding = string.IsNullOrEmpty(charset) ? Encoding.UTF8 : Encoding.GetEncoding(charset.Trim('"'));
 
         byte[] buffer = new byte[MaxResponseBytes];
         int total = 0;

@@ -117,8 +117,22 @@ public class QV_GameDirector : Behaviour
         AudioListener.pause = isPaused;
     }
 
+    /// <summary>Whether the quit button has handed over to the remote log or the application is quitting; a run started now would be cut off by the quit.</summary>
+    public static bool QuitUnderWay
+    {
+        get
+        {
+            if (Application.QuitRequested)
+                return true;
+            QV_RemoteLog? remoteLog = QV_RemoteLog.activeInstance;
+            return EngineObject.Exists(remoteLog) && remoteLog!.isSending;
+        }
+    }
+
     public void CalibrateAndStart()
     {
+        if (QuitUnderWay)
+            return;
         // The scene test comes first so that a start that cannot load does not use up the shared gate.
         if (!SceneManager.IsInBuild(arenaSceneName))
             return;

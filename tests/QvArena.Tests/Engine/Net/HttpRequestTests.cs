@@ -126,6 +126,32 @@ public sealed class HttpRequestTests
             Assert.Contains(status.ToString(), operation.error);
     }
 
+    [Theory]
+    [InlineData("text/plain; charset=klingon", HttpResult.DataProcessingError, "")]
+    [InlineData("text/plain; charset=\"iso-8859-1\"", HttpResult.Success, "caf\u00e9")]
+    [InlineData("text/plain", HttpResult.Success, "caf\u00e9")]
+    public async Task TheAnswersCharsetDecidesHowItsBytesBecomeText(string contentType, HttpResult expected, string text)
+    {
+        using HttpListener listener = StartListener(out string prefix);
+        Task server = Task.Run(async () =>
+        {
+            HttpListenerContext context = await listener.GetContextAsync();
+            context.Response.Headers["Content-Type"] = contentType;
+            byte[] body = contentType.Contains("8859") ? Encoding.Latin1.GetBytes("caf\u00e9") : [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("caf\u00e9")];
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        });
+
+        HttpOperation operation = new HttpRequest(prefix, "GET") { timeoutSeconds = 5 }.Send();
+        await WaitUntilDone(operation);
+        await server.WaitAsync(Deadline);
+
+        Assert.Equal(expected, operation.result);
+        Assert.Equal(200, operation.responseCode);
+        // A byte-order mark in front of UTF-8 is not part of the text.
+        Assert.Equal(text, operation.downloadText);
+    }
+
     [Fact]
     public async Task AClosedPortIsAConnectionError()
     {
