@@ -116,7 +116,7 @@ internal static class TwoBoneIKSolver
 
     static Vector3 Across(Vector3 v, Vector3 unitAxis) => v - unitAxis * Vector3.Dot(v, unitAxis);
 
-    // Like SafeNormalize, but with a threshold relative to nothing: millimetre offsets of short bones still count.
+    // SafeNormalize with a far smaller floor: a joint a fraction of a millimetre off a line still names a side.
     static Vector3 Unit(Vector3 v)
     {
         float length = v.Length();

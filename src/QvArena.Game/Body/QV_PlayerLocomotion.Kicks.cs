@@ -13,8 +13,9 @@ public partial class QV_PlayerLocomotion
     public bool isKicking;
     public Coroutine? kickRoutine;
 
-    // Made in the wake and never copied, so a copied rig gets a body of its own.
-    [NonSerialized] KickRecovery? kickRecovery;
+    // Made in the wake and never copied, so a copied rig gets a sequence of its own.
+    [NonSerialized] Sequence? kickRecovery;
+    [NonSerialized] float kickElapsed;
 
     bool KicksAllowed(bool legsFree, bool fullBody)
     {
@@ -36,43 +37,26 @@ public partial class QV_PlayerLocomotion
             animator!.SetFloat(SpeedHash, 0f);
             animator.SetTrigger(trigger);
         }
-        if (kickRoutine is not null)
-            StopCoroutine(kickRoutine);
-        // The old kick's routine was just stopped, so its handle and body are free to carry this one.
-        kickRecovery ??= new KickRecovery(this);
-        kickRoutine = StartCoroutine(kickRecovery.Restart(), kickRoutine);
+        // A kick in the middle of another starts the recovery over.
+        kickRecovery ??= KickRecoverySequence();
+        kickRecovery.Start();
+        kickRoutine = kickRecovery.Handle;
     }
 
-    // Steps the kick recovery once per frame; false once the kick is over.
-    bool StepKickRecovery(ref float elapsed)
+    // The kick lasts its recovery time on the animator's clock, at least one frame.
+    Sequence KickRecoverySequence() => new Sequence(this)
+        .Do(() => kickElapsed = 0f)
+        .While(Recovering)
+        .Do(EndKick);
+
+    bool Recovering()
     {
-        if (elapsed < KickRecoverSeconds)
-        {
-            // The kick animation plays on the animator's clock, which the second wind switches to real time.
-            bool realClock = EngineObject.Exists(animator) && animator!.updateMode == AnimatorUpdateMode.UnscaledTime;
-            elapsed += realClock ? Time.unscaledDeltaTime : Time.deltaTime;
-            return true;
-        }
-        EndKick();
-        return false;
-    }
-
-    /// <summary>The kick recovery as a body that restarts without a new iterator: a kick comes many times a match.</summary>
-    sealed class KickRecovery(QV_PlayerLocomotion owner) : IEnumerator
-    {
-        float elapsed;
-
-        public object? Current => null;
-
-        public KickRecovery Restart()
-        {
-            elapsed = 0f;
-            return this;
-        }
-
-        public bool MoveNext() => owner.StepKickRecovery(ref elapsed);
-
-        public void Reset() => elapsed = 0f;
+        if (kickElapsed >= KickRecoverSeconds)
+            return false;
+        // The kick animation plays on the animator's clock, which the second wind switches to real time.
+        bool realClock = EngineObject.Exists(animator) && animator!.updateMode == AnimatorUpdateMode.UnscaledTime;
+        kickElapsed += realClock ? Time.unscaledDeltaTime : Time.deltaTime;
+        return true;
     }
 
     void EndKick() => isKicking = false;

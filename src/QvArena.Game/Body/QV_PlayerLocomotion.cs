@@ -43,7 +43,7 @@ public partial class QV_PlayerLocomotion : Behaviour
     {
         animator = GetComponent<Animator>();
         PlayerAnimator = animator;
-        kickRecovery = new KickRecovery(this);
+        kickRecovery = KickRecoverySequence();
     }
 
     protected override void Start()

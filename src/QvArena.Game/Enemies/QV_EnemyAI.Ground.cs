@@ -171,6 +171,7 @@ public partial class QV_EnemyAI
                 body.useGravity = false;
             }
             heldProjectile = held;
+            heldProjectileLife = held.life;
 
             if (EngineObject.Exists(castVfx))
             {
@@ -179,6 +180,7 @@ public partial class QV_EnemyAI
                 vfx.transform.localPosition = Vector3.Zero;
                 vfx.transform.localRotation = Quaternion.Identity;
                 castVfxInstance = vfx;
+                castVfxLife = vfx.life;
             }
         }
 
@@ -186,10 +188,10 @@ public partial class QV_EnemyAI
 
     void EndCast()
     {
-        if (EngineObject.Exists(heldProjectile))
+        if (EngineObject.Exists(heldProjectile, heldProjectileLife))
             ReleaseProjectile(heldProjectile!);
         heldProjectile = null;
-        if (EngineObject.Exists(castVfxInstance))
+        if (EngineObject.Exists(castVfxInstance, castVfxLife))
             EngineObject.Destroy(castVfxInstance);
         castVfxInstance = null;
 

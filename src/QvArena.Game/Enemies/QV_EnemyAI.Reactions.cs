@@ -171,10 +171,10 @@ public partial class QV_EnemyAI
     /// <summary>Destroys the projectile and the effect held during a cast, so an interrupted cast launches nothing.</summary>
     public void ClearCastObjects()
     {
-        if (EngineObject.Exists(heldProjectile))
+        if (EngineObject.Exists(heldProjectile, heldProjectileLife))
             EngineObject.Destroy(heldProjectile);
         heldProjectile = null;
-        if (EngineObject.Exists(castVfxInstance))
+        if (EngineObject.Exists(castVfxInstance, castVfxLife))
             EngineObject.Destroy(castVfxInstance);
         castVfxInstance = null;
     }

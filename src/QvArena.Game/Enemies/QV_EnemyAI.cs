@@ -70,6 +70,10 @@ public partial class QV_EnemyAI : Behaviour
     public List<Collider> hitColliders = new();
     public GameObject? heldProjectile;
     public GameObject? castVfxInstance;
+    // The lives of the two cast objects: destroyed from outside during a long cast, either can come back as another
+    // enemy's, which this one must then neither throw nor destroy.
+    public int heldProjectileLife;
+    public int castVfxLife;
     public Coroutine? knockRoutine;
     public float hoverHeight = 4f;
     public float contactCooldownUntil;

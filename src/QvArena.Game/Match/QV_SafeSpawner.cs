@@ -74,7 +74,7 @@ public class QV_SafeSpawner : Behaviour
             return;
         }
 
-        (isFlying ? director!.activeAir : director!.activeGround).Add(enemy);
+        director!.RegisterEnemy(enemy, isFlying);
 
         // Until the appearance ends the enemy neither walks nor touches anything.
         NavMeshAgent? agent = enemy.GetComponent<NavMeshAgent>();

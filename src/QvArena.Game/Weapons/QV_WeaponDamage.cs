@@ -72,42 +72,25 @@ public class QV_WeaponDamage : Behaviour
 
     // Made in the wake and restarted at every Start, so that a striker copied or brought back mid-match sets
     // itself up without a new object. Never copied: a template's would step another striker's set-up.
-    [NonSerialized] StartUpRoutine? startUp;
+    [NonSerialized] Sequence? startUp;
 
-    protected override void Awake() => startUp = new StartUpRoutine(this);
+    protected override void Awake() => startUp = StartUpSequence();
 
-    protected override void Start()
-    {
-        startUp ??= new StartUpRoutine(this);
-        startUp.Reset();
-        RoutineScheduler.Run(this, startUp);
-    }
+    protected override void Start() => (startUp ??= StartUpSequence()).Start();
 
     // The profile and uses at once; then, once the player's rig exists, its capsule stops colliding with this
     // striker's solid colliders (without this the player's own capsule would shove the weapons they hold or walk
     // through). The rig may be built many frames after the weapons are placed; until then strikers simply keep
     // colliding with it.
-    sealed class StartUpRoutine(QV_WeaponDamage striker) : IEnumerator
+    Sequence StartUpSequence() => new Sequence(this)
+        .Do(ApplyStartProfile)
+        .Until(PlayerRigExists)
+        .Do(() => IgnoreRig(QV_GameDirector.Instance!.playerRig!));
+
+    static bool PlayerRigExists()
     {
-        bool profileApplied;
-
-        public object? Current => null;
-
-        public void Reset() => profileApplied = false;
-
-        public bool MoveNext()
-        {
-            if (!profileApplied)
-            {
-                profileApplied = true;
-                striker.ApplyStartProfile();
-            }
-            QV_GameDirector? game = QV_GameDirector.Instance;
-            if (!EngineObject.Exists(game) || !EngineObject.Exists(game!.playerRig))
-                return true;
-            striker.IgnoreRig(game.playerRig!);
-            return false;
-        }
+        QV_GameDirector? game = QV_GameDirector.Instance;
+        return EngineObject.Exists(game) && EngineObject.Exists(game!.playerRig);
     }
 
     void ApplyStartProfile()

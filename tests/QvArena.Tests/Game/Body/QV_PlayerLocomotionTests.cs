@@ -771,6 +771,42 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
         }
     }
 
+    // Crouched as far as the crouch goes, the avatar sinks and its knees bend: the planted feet must stay as flat as
+    // they stood, the ankles at the plant height and the toes above the floor, with or without an animation that
+    // poses the legs every frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_full_crouch_the_planted_feet_stay_flat_on_the_floor(bool animatedLegs)
+    {
+        Floor();
+        PlayerRig r = Build();
+        if (animatedLegs)
+        {
+            var controller = new AnimatorController();
+            var clip = new AnimationClip("Stand", 1f) { isLooping = true };
+            clip.SetRotationCurve(HumanBodyBones.Spine, (0f, Quaternion.Identity), (1f, Quaternion.Identity));
+            controller.AddState("Stand", clip);
+            r.animator.runtimeAnimatorController = controller;
+        }
+        Step(3);
+        Transform foot = r.animator.GetBoneTransform(HumanBodyBones.LeftFoot)!;
+        Transform toes = r.animator.GetBoneTransform(HumanBodyBones.LeftToes)!;
+        Quaternion standing = foot.rotation;
+        float floor = r.root.transform.position.Y;
+
+        r.head.localPosition = new Vector3(0f, StandingEye - 0.45f, 0f);
+        StepSeconds(1f);
+
+        Assert.True(r.loco.heightOffset <= -0.15f, $"crouch offset {r.loco.heightOffset}");
+        Assert.True(r.mount.localPosition.Y < -0.15f, $"the avatar did not sink: {r.mount.localPosition}");
+        foreach (Transform f in new[] { foot, r.animator.GetBoneTransform(HumanBodyBones.RightFoot)! })
+            Assert.Equal(floor + r.loco.footPlantHeight, f.position.Y, 2);
+        float pitch = Quaternion.Angle(standing, foot.rotation);
+        Assert.True(pitch < 1f, $"foot turned {pitch} degrees from standing");
+        Assert.True(toes.position.Y >= floor - 1e-3f, $"toes {toes.position.Y - floor} m from the floor");
+    }
+
     [Theory]
     [InlineData(0.01f, false)]
     [InlineData(0.5f, true)]

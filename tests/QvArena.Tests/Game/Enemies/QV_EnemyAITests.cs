@@ -359,6 +359,48 @@ public class QV_EnemyAITests : EnemyAITest
         Assert.False(ai.agent.isStopped);
     }
 
+    public enum CastEnd { Throw, Hit }
+
+    // Knocked out of the enemy's hand early in a long cast, the orb's copy comes back 3 s later as another caster's:
+    // the end of this cast, thrown or cut short by a hit, must leave that one alone.
+    [Theory]
+    [InlineData(CastEnd.Throw)]
+    [InlineData(CastEnd.Hit)]
+    public void A_long_cast_whose_orb_came_back_as_another_ones_leaves_it_alone(CastEnd end)
+    {
+        LaunchProbe.Launches = 0;
+        GameObject orb = ProjectileTemplate();
+        orb.recycleCopies = true;
+        GameObject glow = GameObject.CreateTemplate("Glow");
+        glow.recycleCopies = true;
+        QV_EnemyAI ai = Spawn(BareTemplate(setup: a => { a.magicPrefab = orb; a.castVfx = glow; a.spawnInertiaSeconds = 0f; a.castTime = 6f; }),
+            Vector3.Zero, Head(0f, 6f));
+        ai.lastAttackTime = -100f;
+        Step();
+        GameObject held = ai.heldProjectile!;
+        GameObject heldGlow = ai.castVfxInstance!;
+        EngineObject.Destroy(held);
+        EngineObject.Destroy(heldGlow);
+        StepSeconds(3.2f);
+
+        GameObject others = EngineObject.Instantiate(orb, new Vector3(9f, 1f, 0f), Quaternion.Identity);
+        GameObject othersGlow = EngineObject.Instantiate(glow, new Vector3(9f, 1f, 0f), Quaternion.Identity);
+        Assert.Same(held, others);
+        Assert.Same(heldGlow, othersGlow);
+        // Held by its new caster: a throw would free the body.
+        others.GetComponent<Rigidbody>()!.isKinematic = true;
+        if (end == CastEnd.Hit)
+            ai.gameObject.SendMessage("TakeHit");
+        StepSeconds(3.5f);
+
+        Assert.True(EngineObject.Exists(others));
+        Assert.True(EngineObject.Exists(othersGlow));
+        Assert.False(others.GetComponent<LaunchProbe>()!.launched);
+        Assert.True(others.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.Equal(new Vector3(9f, 1f, 0f), others.transform.position);
+        Assert.Equal(0, LaunchProbe.Launches);
+    }
+
     [Fact]
     public void A_hit_during_a_cast_destroys_what_it_holds_and_launches_nothing()
     {
