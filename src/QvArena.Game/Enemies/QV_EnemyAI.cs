@@ -137,7 +137,7 @@ public partial class QV_EnemyAI : Behaviour
         voiceSource.spatialBlend = 1f;
 
         orbitSide = DrawSide();
-        MakeStagedRoutines();
+        MakeSequences();
     }
 
     protected override void Start()
