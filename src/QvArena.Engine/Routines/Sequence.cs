@@ -120,6 +120,7 @@ public sealed class Sequence : IEnumerator
 
     bool IEnumerator.MoveNext()
     {
+        // A step may stop or restart this very sequence; whatever it does, the rest then belongs to no run of ours.
         int run = runs;
         while (next < entries.Count)
         {
@@ -129,10 +130,15 @@ public sealed class Sequence : IEnumerator
                 case Kind.Do:
                     next++;
                     e.action!();
+                    if (Interrupted(run))
+                        return false;
                     break;
                 case Kind.EndUnless:
                     next++;
-                    if (!e.test!())
+                    bool goOn = e.test!();
+                    if (Interrupted(run))
+                        return false;
+                    if (!goOn)
                         next = entries.Count;
                     break;
                 case Kind.NextFrame:
@@ -166,20 +172,16 @@ public sealed class Sequence : IEnumerator
                     waiting = false;
                     next++;
                     break;
-                case Kind.While:
-                    if (e.test!())
-                        return !Interrupted(run);
-                    next++;
-                    break;
                 default:
-                    if (!e.test!())
-                        return !Interrupted(run);
+                    // While goes on as long as its step returns true; Until waits as long as its condition is false.
+                    bool held = e.test!() == (e.kind == Kind.While);
+                    if (Interrupted(run))
+                        return false;
+                    if (held)
+                        return true;
                     next++;
                     break;
             }
-            // A step may have stopped or restarted this very sequence; the rest belongs to no run now.
-            if (Interrupted(run))
-                return false;
         }
         return false;
     }

@@ -3,6 +3,11 @@ using QvArena.Engine.Rendering;
 
 namespace QvArena.Game;
 
+// Weapons: strikes and what makes them. It owns strike detection for hands, feet, enemy limbs and weapons (here),
+// grab and throw, racks and drops, magic and mana, projectiles, the UI ray gate and the haptics. It reports damage to
+// QV_Character and strikes to QV_ComboManager, pushes a parried enemy back, ends a second wind with a hit, and reads
+// the body's hand bones and strikers.
+
 // The one strike component: fists, feet, enemy limbs and weapons measure their speed here and turn contacts into hits or parries.
 public class QV_WeaponDamage : Behaviour
 {

@@ -128,21 +128,35 @@ public class SequenceTests : EngineTest
         Assert.Equal(6, h.log.Count);
     }
 
-    [Fact]
-    public void AStepThatRestartsOrStopsItsOwnSequenceEndsTheOldRunThere()
+    public enum StepKind { Do, Decision, FrameStep }
+
+    // The first run restarts the sequence from one of its steps, then the second run stops it from the same step.
+    [Theory]
+    [InlineData(StepKind.Do)]
+    [InlineData(StepKind.Decision)]
+    [InlineData(StepKind.FrameStep)]
+    public void AStepThatRestartsOrStopsItsOwnSequenceEndsTheOldRunThere(StepKind kind)
     {
         Host h = NewHost();
-        h.sequence = new Sequence(h)
-            .Do(() => h.Note("a"))
-            .Do(() =>
-            {
-                if (++h.ticks == 1)
-                    h.sequence!.Start();
-                else if (h.ticks == 3)
-                    h.sequence!.Stop();
-            })
-            .Wait(0.105f, Clock.Scaled)
-            .Do(() => h.Note("b"));
+        bool Meddle()
+        {
+            int tick = ++h.ticks;
+            if (tick == 1)
+                h.sequence!.Start();
+            else if (tick == 3)
+                h.sequence!.Stop();
+            // What the old run would do next if it went on: end here, or leave the frame step.
+            return kind == StepKind.FrameStep ? false : kind == StepKind.Do || tick != 1;
+        }
+        h.sequence = new Sequence(h).Do(() => h.Note("a"));
+        if (kind == StepKind.Do)
+            h.sequence.Do(() => Meddle());
+        else if (kind == StepKind.Decision)
+            h.sequence.EndUnless(Meddle);
+        else
+            h.sequence.While(Meddle);
+        h.sequence.Wait(0.105f, Clock.Scaled).Do(() => h.Note("b"));
+
         h.sequence.Start();
         StepSeconds(0.2f);
         Assert.Equal(new[] { "a@0", "a@0", "b@10" }, h.log);

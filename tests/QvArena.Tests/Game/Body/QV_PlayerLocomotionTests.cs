@@ -390,6 +390,11 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(AnimatorUpdateMode.Normal, 0.5f, 53)]
     [InlineData(AnimatorUpdateMode.UnscaledTime, 0.5f, 27)]
     [InlineData(AnimatorUpdateMode.Normal, 1f, 27)]
+    [InlineData(AnimatorUpdateMode.Normal, 0.1f, 257)]
+    [InlineData(AnimatorUpdateMode.UnscaledTime, 0.1f, 27)]
+    [InlineData(AnimatorUpdateMode.UnscaledTime, 0f, 27)]
+    // Paused, the kick never ends on the game's clock.
+    [InlineData(AnimatorUpdateMode.Normal, 0f, 400)]
     public void A_kick_lasts_0_8_s_of_the_animators_clock(AnimatorUpdateMode mode, float timeScale, int expectedFrames)
     {
         Floor();
@@ -403,7 +408,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
         Step(1, delta);
         xr.left.SetFeature(CommonUsages.triggerButton, false);
         int frames = 1;
-        while (r.loco.isKicking && frames < 100)
+        while (r.loco.isKicking && frames < 400)
         {
             Step(1, delta);
             frames++;
@@ -439,6 +444,26 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
         Assert.True(r.loco.isKicking);
         StepSeconds(0.15f);
         Assert.False(r.loco.isKicking);
+    }
+
+    [Fact]
+    public void Kicks_one_after_another_allocate_nothing()
+    {
+        Floor();
+        PlayerRig r = Build();
+        Step(3);
+        Press(xr.left, CommonUsages.triggerButton);
+        StepSeconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Press(xr.left, CommonUsages.triggerButton);
+            Assert.True(r.loco.isKicking);
+            StepSeconds(0.9f);
+            Assert.False(r.loco.isKicking);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // ---------------------------------------------------------------- falling out and teleporting

@@ -137,6 +137,35 @@ public sealed class QV_BlinkTests : EngineTest
         Assert.True(EngineObject.Exists(blink.overlayCanvas));
     }
 
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 72f)]
+    [InlineData(1f / 120f)]
+    public void AtAnyFrameRateTheSequenceEndsInTheFirstFramePastItsLength(float delta)
+    {
+        MakeCamera();
+        QV_Blink blink = AddBlink();
+        int closings = 0;
+        bool wasClear = false;
+        while (blink.overlayImage is null || blink.overlayImage.enabled)
+        {
+            Step(1, delta);
+            float alpha = Alpha(blink);
+            if (alpha <= 0f)
+                wasClear = true;
+            else if (alpha >= 1f && wasClear)
+            {
+                closings++;
+                wasClear = false;
+            }
+            Assert.True(Time.realtimeSinceStartup < 3d);
+        }
+
+        Assert.InRange((float)Time.realtimeSinceStartup, DefaultSequenceSeconds, DefaultSequenceSeconds + delta);
+        // Every blink still shuts the eyes fully for a frame.
+        Assert.Equal(3, closings);
+    }
+
     [Fact]
     public void WithNoBeatsTheViewClearsInPointFourSecondsAndTheImageIsDisabledAtOnce()
     {
