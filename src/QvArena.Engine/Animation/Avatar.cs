@@ -19,6 +19,9 @@ public sealed class Avatar
 
     readonly string?[] boneNames = new string?[(int)HumanBodyBones.LastBone];
 
+    // The bindings of humanoid-only clips that the animators playing this avatar share.
+    internal readonly Dictionary<AnimationClip, Animator.ClipBinding> sharedBindings = new(ReferenceEqualityComparer.Instance);
+
     Avatar(string name, bool human)
     {
         this.name = name;
