@@ -220,23 +220,24 @@ internal static class Matches
         for (int m = referenceNumber; m < results.Count; m++)
         {
             Figures f = results[m];
+            bool same = f.liveObjects == reference.liveObjects;
             foreach (KeyValuePair<string, int> kv in reference.registries)
-            {
-                int now = f.registries.GetValueOrDefault(kv.Key);
-                if (now == kv.Value)
-                    continue;
+                same &= f.registries.GetValueOrDefault(kv.Key) == kv.Value;
+            if (!same)
                 differing++;
-                Console.WriteLine("  registry \"" + kv.Key + "\": " + kv.Value + " after match " + referenceNumber + ", " + now + " after match " + (m + 1));
-            }
-            if (f.liveObjects != reference.liveObjects)
-                differing++;
+        }
+        foreach (KeyValuePair<string, int> kv in reference.registries)
+        {
+            int now = last.registries.GetValueOrDefault(kv.Key);
+            if (now != kv.Value)
+                Console.WriteLine("  registry \"" + kv.Key + "\": " + kv.Value + " after match " + referenceNumber + ", " + now + " after match " + results.Count);
         }
         if (differing == 0)
         {
             Console.WriteLine("registries and live objects in \"Boot\": the same after every match from match " + referenceNumber + " on");
             return 0;
         }
-        Console.WriteLine("registries or live objects in \"Boot\" changed from match to match: something is left behind");
+        Console.WriteLine("registries or live objects in \"Boot\" differ from match " + referenceNumber + "'s after " + differing + " later matches: something is left behind");
         return 3;
     }
 
