@@ -34,8 +34,9 @@ public sealed class InputAction
 
     // Who keeps the action on: each component that enabled it from one of its callbacks, until it is destroyed,
     // and each scene in which other code (a scene's builder, a handler) enabled it, until that scene is unloaded.
-    // When the last goes, so does the action: nothing of an unloaded scene keeps updating it.
-    readonly List<Claim> claims = new();
+    // When the last goes, so does the action: nothing of an unloaded scene keeps updating it. Room for a few
+    // from the start, since the first Enable may come in the middle of a match.
+    readonly List<Claim> claims = new(4);
 
     readonly struct Claim
     {
