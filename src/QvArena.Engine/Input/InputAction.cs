@@ -15,6 +15,9 @@ namespace QvArena.Engine.Input;
 /// When several controls are bound, the most actuated one drives the action. A control counts as pressed from
 /// <see cref="InputDevices.buttonPressPoint"/> on. Enabling takes the controls' state at that moment as the
 /// baseline: a button already held does not count as pressed this frame, one pressed after Enable does.
+/// An enabled action stays on while something that enabled it is there: a component (enabling it from one of its
+/// callbacks) until that component is destroyed, other code (a scene's builder) until that scene is unloaded.
+/// When the last of them goes the action switches off without callbacks; <see cref="Disable"/> switches it off at once.
 /// </remarks>
 public sealed class InputAction
 {
@@ -31,8 +34,9 @@ public sealed class InputAction
 
     // Who keeps the action on: each component that enabled it from one of its callbacks, until it is destroyed,
     // and each scene in which other code (a scene's builder, a handler) enabled it, until that scene is unloaded.
-    // When the last goes, so does the action: nothing of an unloaded scene keeps updating it.
-    readonly List<Claim> claims = new();
+    // When the last goes, so does the action: nothing of an unloaded scene keeps updating it. Room for a few
+    // from the start, since the first Enable may come in the middle of a match.
+    readonly List<Claim> claims = new(4);
 
     readonly struct Claim
     {
