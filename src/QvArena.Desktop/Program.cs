@@ -6,6 +6,7 @@ using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Maths;
 using QvArena.Engine.XR;
+using QvArena.Game.Scenes;
 using Raylib_cs;
 
 namespace QvArena.Desktop;
@@ -26,6 +27,7 @@ internal static class Program
           --screenshot PATH   window only: write a PNG of the last frame to PATH
           --seed N            seed the game's random source
           --log-url URL       where the quit button uploads the captured log (also QV_REMOTE_LOG_URL; empty: none)
+          --feet SETUP        what drives the avatar's feet: none (default), trackers or body (also QV_FEET)
           --help              show this text
         """;
 
@@ -37,6 +39,7 @@ internal static class Program
         public string? screenshot;
         public int? seed;
         public string? logUrl;
+        public FeetSetup? feet;
     }
 
     static int Main(string[] args)
@@ -59,6 +62,7 @@ internal static class Program
         if (options.logUrl is not null)
             QvArena.Game.QV_RemoteLog.ConfiguredUrl = options.logUrl;
         QvArena.Game.GameScenes.RegisterAll();
+        FeetRig.setup = options.feet ?? FeetRig.FromEnvironment();
 
         return options.headless ? RunHeadless(options) : RunWindow(options);
     }
@@ -92,6 +96,10 @@ internal static class Program
                 case "--log-url" when i + 1 < args.Length:
                     o.logUrl = args[++i];
                     break;
+                case "--feet" when i + 1 < args.Length && FeetRig.Parse(args[i + 1]) is FeetSetup feet:
+                    o.feet = feet;
+                    i++;
+                    break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s):
                     o.seed = s;
                     i++;
@@ -108,9 +116,20 @@ internal static class Program
 
     static int RunHeadless(Options options)
     {
+        // Worn trackers need a body to wear them: a stand-in that stands still, its trackers jittering as real ones do.
+        if (FeetRig.setup != FeetSetup.None)
+            XRSystem.hostSource = new StandInFeetSource(SeededStandIn(options), FeetRig.setup);
         EngineHost.Start(options.scene);
         EngineHost.RunFrames(options.frames, HeadlessDelta);
         return Application.ExitCode;
+    }
+
+    static DesktopStandIn SeededStandIn(Options options)
+    {
+        var standIn = new DesktopStandIn();
+        if (options.seed is int seed)
+            standIn.SeedTrackerNoise(seed);
+        return standIn;
     }
 
     static int RunWindow(Options options)
@@ -128,7 +147,10 @@ internal static class Program
         Raylib.SetExitKey(KeyboardKey.Null);
 
         QvArena.Desktop.Audio.RaylibAudioBackend.TryInstall();
-        RaylibStandInInput.Install(new DesktopStandIn());
+        DesktopStandIn standIn = SeededStandIn(options);
+        RaylibStandInInput.Install(standIn);
+        if (FeetRig.setup != FeetSetup.None)
+            XRSystem.hostSource = new StandInFeetSource(standIn, FeetRig.setup);
         var renderer = new SceneRenderer();
         renderer.Install();
         EngineHost.Start(options.scene);

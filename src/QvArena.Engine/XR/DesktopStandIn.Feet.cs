@@ -14,6 +14,8 @@ namespace QvArena.Engine.XR;
 public sealed partial class DesktopStandIn
 {
     readonly PunchMotion[] kicks = new PunchMotion[2];
+    readonly Vector3[] footPositions = new Vector3[2];
+    readonly Quaternion[] footRotations = [Quaternion.Identity, Quaternion.Identity];
     float stepPhase;
     float stepAmount;
     Vector3 stepDirection = Vector3.UnitZ;
@@ -56,6 +58,13 @@ public sealed partial class DesktopStandIn
 
     public bool IsKicking(bool left) => kicks[left ? 0 : 1].isActive;
 
+    /// <summary>The pose a foot tracker was given this frame, in tracking space, for hosts that report the trackers through another runtime.</summary>
+    public void GetFootPose(bool left, out Vector3 position, out Quaternion rotation)
+    {
+        position = footPositions[left ? 0 : 1];
+        rotation = footRotations[left ? 0 : 1];
+    }
+
     void WriteFootTrackers(float dt, Vector3 head, Quaternion yaw)
     {
         if (PressedNow(StandInControl.LeftSecondary) && !kicks[0].isActive)
@@ -89,6 +98,8 @@ public sealed partial class DesktopStandIn
 
             foot += new Vector3(Noise(), Noise(), Noise());
             (left ? leftFootTracker : rightFootTracker).SetPose(foot, yaw);
+            footPositions[f] = foot;
+            footRotations[f] = yaw;
         }
     }
 

@@ -29,6 +29,7 @@ public static class AvatarRig
         builder.kickL = Action("Kick Left", InputActionType.Button, "<XRController>{LeftHand}/secondaryButton");
         builder.kickR = Action("Kick Right", InputActionType.Button, "<XRController>{RightHand}/secondaryButton");
         builder.calibratingClip = AudioClip.Tone("QV_Calibrating", 660f, 0.15f, 0.5f);
+        FeetRig.Attach(rig, builder);
 
         SpectatorView spectator = rig.root.AddComponent<SpectatorView>();
         spectator.headset = rig.camera.transform;
