@@ -31,6 +31,13 @@ public static class AvatarRig
         builder.calibratingClip = AudioClip.Tone("QV_Calibrating", 660f, 0.15f, 0.5f);
         FeetRig.Attach(rig, builder);
 
+        // In mixed reality the body may be hidden; the guards still show where the arms and shins parry.
+        builder.guardForearmL = GuardTemplates.Forearm(true);
+        builder.guardForearmR = GuardTemplates.Forearm(false);
+        builder.guardShinL = GuardTemplates.Shin(true);
+        builder.guardShinR = GuardTemplates.Shin(false);
+        builder.guardShow = QV_AvatarBuilder.GuardShow.MR_Only;
+
         SpectatorView spectator = rig.root.AddComponent<SpectatorView>();
         spectator.headset = rig.camera.transform;
         spectator.rigRoot = root;
