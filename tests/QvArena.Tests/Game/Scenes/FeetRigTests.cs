@@ -5,6 +5,7 @@ using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Input;
 using QvArena.Engine.Scenes;
 using QvArena.Engine.Storage;
+using QvArena.Engine.Timing;
 using QvArena.Engine.XR;
 using QvArena.Game;
 using QvArena.Game.Scenes;
@@ -27,6 +28,7 @@ public class FeetRigTests : EngineTest
 
     public override void Dispose()
     {
+        Time.timeScale = 1f;
         XRSystem.hostSource = null;
         FeetRig.setup = FeetSetup.None;
         SceneManager.ClearRegistrations();
@@ -54,15 +56,21 @@ public class FeetRigTests : EngineTest
         ? GameObject.Find(left ? "QV_TrackerL" : "QV_TrackerR")!.transform
         : GameObject.Find("QV_TrackedBody")!.transform.Find(left ? "LeftAnkle" : "RightAnkle")!;
 
+    // Slow motion and pause change nothing: the trackers live on real time, as the player does.
     [Theory]
-    [InlineData(FeetSetup.Trackers)]
-    [InlineData(FeetSetup.Body)]
-    public void FullBodyStaysOnThrough30SecondsOfStandingWithTheAnklesOnTheTrackers(FeetSetup setup)
+    [InlineData(FeetSetup.Trackers, 1f)]
+    [InlineData(FeetSetup.Trackers, 0.1f)]
+    [InlineData(FeetSetup.Trackers, 0f)]
+    [InlineData(FeetSetup.Body, 1f)]
+    [InlineData(FeetSetup.Body, 0.1f)]
+    [InlineData(FeetSetup.Body, 0f)]
+    public void FullBodyStaysOnThrough30SecondsOfStandingWithTheAnklesOnTheTrackers(FeetSetup setup, float timeScale)
     {
         QV_PlayerLocomotion loco = Arena(setup);
         Assert.Equal(setup == FeetSetup.Trackers ? 2 : 3, loco.platform);
         StepSeconds(1f);
         Assert.True(QV_PlayerLocomotion.IsFullBodyActive);
+        Time.timeScale = timeScale;
 
         Animator animator = loco.GetComponent<Animator>()!;
         Transform footL = animator.GetBoneTransform(HumanBodyBones.LeftFoot)!;
