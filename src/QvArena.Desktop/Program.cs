@@ -7,6 +7,7 @@ using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Maths;
 using QvArena.Engine.Scenes;
 using QvArena.Engine.XR;
+using QvArena.Game.Scenes;
 using Raylib_cs;
 
 namespace QvArena.Desktop;
@@ -49,6 +50,7 @@ internal static class Program
             Rng.Seed(seed);
         if (options.logUrl is not null)
             QvArena.Game.QV_RemoteLog.ConfiguredUrl = options.logUrl;
+        FeetRig.setup = options.feet ?? FeetRig.FromEnvironment();
 
         return options.headless ? RunHeadless(options) : RunWindow(options);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
+using QvArena.Game.Scenes;
 
 namespace QvArena.Desktop;
 
@@ -26,6 +27,7 @@ internal sealed class ProgramOptions
     public int? seed;
     public string? logUrl;
     public bool fps;
+    public FeetSetup? feet;
     public bool help;
 
     // Apply takes the value, or refuses it; Needs says what the option wants, for the error line.
@@ -58,6 +60,11 @@ internal sealed class ProgramOptions
             return true;
         }),
         new("--fps", null, null, "window only: draw unthrottled and print the mean frame rate at the end", static (o, _) => o.fps = true),
+        new("--feet", "SETUP", "none, trackers or body", "what drives the avatar's feet: none (default), trackers or body (also QV_FEET)", static (o, v) =>
+        {
+            o.feet = FeetRig.Parse(v);
+            return o.feet is not null;
+        }),
         new("--help", null, null, "show this text", static (o, _) => o.help = true),
     };
 

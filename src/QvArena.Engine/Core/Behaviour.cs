@@ -14,7 +14,7 @@ namespace QvArena.Engine.Core;
 /// and never for a component destroyed before that.</item>
 /// <item>Each frame: input, fixed steps (<see cref="FixedUpdate"/>, physics, contacts), <see cref="Update"/>,
 /// routines and delayed calls, animation (with <see cref="OnAnimatorIK"/>), <see cref="LateUpdate"/>, tracked
-/// poses, drawing, then deferred destruction and scene loads.</item>
+/// poses, particles, drawing, then deferred destruction and scene loads.</item>
 /// <item>Destroy makes the component absent at once: no more callbacks, contacts or messages, routines stopped;
 /// <see cref="OnDisable"/> and <see cref="OnDestroy"/> run when it is removed at the end of the frame.</item>
 /// </list>

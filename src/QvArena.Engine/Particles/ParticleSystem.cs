@@ -177,8 +177,6 @@ public sealed partial class ParticleSystem : Behaviour
         if (!isActiveAndEnabled || playing)
             return;
         EnsurePool();
-        if (randomState == 0)
-            randomState = NextSeed(randomSeed);
         playing = true;
         emitting = true;
         cycleTime = 0f;
@@ -194,8 +192,11 @@ public sealed partial class ParticleSystem : Behaviour
             count = 0;
     }
 
+    // Every way to a first particle passes here, so the random source is seeded here too.
     void EnsurePool()
     {
+        if (randomState == 0)
+            randomState = NextSeed(randomSeed);
         int size = Math.Max(1, maxParticles);
         if (pool is null || pool.Length != size)
         {

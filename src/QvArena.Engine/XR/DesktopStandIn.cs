@@ -11,7 +11,7 @@ namespace QvArena.Engine.XR;
 /// the floor is y = 0 and, at rest, the player faces +z. Real time keeps the player's own motion (punches, looking,
 /// crouching) at full speed during slow motion, as a real player's would be.
 /// </remarks>
-public sealed class DesktopStandIn : IXRDeviceSource
+public sealed partial class DesktopStandIn : IXRDeviceSource
 {
     const float MaxPitch = 85f;
 
@@ -300,10 +300,7 @@ public sealed class DesktopStandIn : IXRDeviceSource
         }
         hasLastHandPosition = true;
 
-        // The feet stay on the floor under the hips, a little behind the eyes, whatever the head does.
-        Vector3 hips = new Vector3(head.X, 0f, head.Z) + yaw * new Vector3(0f, 0f, -0.1f);
-        leftFootTracker.SetPose(hips + yaw * new Vector3(-0.12f, 0.08f, 0f), yaw);
-        rightFootTracker.SetPose(hips + yaw * new Vector3(0.12f, 0.08f, 0f), yaw);
+        WriteFootTrackers(dt, head, yaw);
     }
 
     void WriteFeatures()

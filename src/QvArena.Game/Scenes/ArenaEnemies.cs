@@ -8,7 +8,8 @@ internal static class ArenaEnemies
     static readonly Color PortalColor = new(0.62f, 0.22f, 1f, 0.85f);
     static readonly Color PortalGlowColor = new(0.75f, 0.45f, 1f, 0.3f);
     static readonly Color DustColor = new(0.58f, 0.48f, 0.36f, 0.5f);
-    static readonly Color PortalMoteColor = new(0.8f, 0.5f, 1f, 0.9f);
+    // Light against the column, so that they show through its glow.
+    static readonly Color PortalMoteColor = new(1f, 0.85f, 1f, 1f);
 
     const int DustPuffs = 7;
 
@@ -93,7 +94,7 @@ internal static class ArenaEnemies
         // Off-centre so that the turning of the effect can be seen.
         Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(0.75f, 1.6f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
         Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(-0.75f, 0.8f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
-        ParticleSystem motes = ParticleEffects.AddGlow(root.transform, "Portal Motes", PortalMoteColor, 0.9f, 0.12f);
+        ParticleSystem motes = ParticleEffects.AddGlow(root.transform, "Portal Motes", PortalMoteColor, 0.9f, 0.16f);
         // Facing up: the cone carries the motes up the column from its floor disc.
         motes.transform.localRotation = Quaternion.Euler(-90f, 0f, 0f);
         motes.shape = ParticleSystemShape.Cone;
@@ -101,8 +102,10 @@ internal static class ArenaEnemies
         motes.startSpeed = new ParticleRange(0.8f, 1.8f);
         motes.startLifetime = new ParticleRange(0.8f, 1.3f);
         motes.looping = true;
-        motes.rateOverTime = 50f;
-        motes.maxParticles = 80;
+        motes.rateOverTime = 80f;
+        // They fade as they rise, but stay big enough to be seen near the top of the column.
+        motes.sizeOverLifetimeEnd = 0.7f;
+        motes.maxParticles = 128;
         return root;
     }
 

@@ -12,16 +12,17 @@ public static class ParticleEffects
         ParticleSystem ps = NewSystem(parent, name);
         ps.looping = false;
         ps.duration = 0.8f;
-        ps.rateOverTime = 40f;
+        ps.rateOverTime = 60f;
         ps.shape = ParticleSystemShape.Sphere;
         ps.shapeRadius = radius;
-        ps.startSpeed = new ParticleRange(0.05f, 0.35f);
-        ps.startLifetime = new ParticleRange(0.35f, 0.7f);
+        ps.startSpeed = new ParticleRange(0.2f, 0.7f);
+        ps.startLifetime = new ParticleRange(0.3f, 0.6f);
         ps.startSize = new ParticleRange(size * 0.6f, size);
         ps.startColor = color;
         ps.sizeOverLifetimeEnd = 0.2f;
         ps.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
-        ps.blend = ParticleSystemBlend.Additive;
+        // Seen against sky and floor alike: light backgrounds swallow added light.
+        ps.blend = ParticleSystemBlend.Alpha;
         ps.maxParticles = 64;
         return ps;
     }
@@ -41,7 +42,7 @@ public static class ParticleEffects
         ps.startColor = color;
         ps.sizeOverLifetimeEnd = 0f;
         ps.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
-        ps.blend = ParticleSystemBlend.Additive;
+        ps.blend = ParticleSystemBlend.Alpha;
         // A 3 s flight at 20 m/s and above lays at most this many at once.
         ps.maxParticles = 160;
         return ps;

@@ -6,9 +6,13 @@ internal sealed class ProjectileBurst : Behaviour
 {
     public GameObject? burst;
 
+    // Taken at wake: by the time a destroyed projectile is disabled, searches no longer find its components.
+    [NonSerialized] QV_UniversalProjectile? projectile;
+
+    protected override void Awake() => projectile = GetComponent<QV_UniversalProjectile>();
+
     protected override void OnDisable()
     {
-        QV_UniversalProjectile? projectile = GetComponent<QV_UniversalProjectile>();
         if (projectile is null || !projectile.isSpent || !EngineObject.Exists(burst))
             return;
         EngineObject.Instantiate(burst!, transform.position, Quaternion.Identity);

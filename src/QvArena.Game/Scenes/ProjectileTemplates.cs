@@ -9,8 +9,8 @@ public static class ProjectileTemplates
     static readonly Color EnemyHalo = new(1f, 0.3f, 0.85f, 0.35f);
     static readonly Color PlayerCore = new(0.55f, 0.9f, 1f);
     static readonly Color PlayerHalo = new(0.4f, 0.75f, 1f, 0.35f);
-    static readonly Color EnemySpark = new(1f, 0.45f, 0.9f, 0.9f);
-    static readonly Color PlayerSpark = new(0.6f, 0.9f, 1f, 0.9f);
+    static readonly Color EnemySpark = new(0.95f, 0.25f, 0.8f, 1f);
+    static readonly Color PlayerSpark = new(0.25f, 0.7f, 1f, 1f);
 
     // The halo is drawn around the core and never collides: only the root's sphere decides contacts.
     const float HaloScale = 1.8f;
@@ -55,7 +55,7 @@ public static class ProjectileTemplates
 
         root.AddComponent<QV_UniversalProjectile>();
 
-        ParticleEffects.AddGlow(root.transform, "Sparks", spark, drawnSize * 0.6f, drawnSize * 0.3f).looping = loopingSparks;
+        ParticleEffects.AddGlow(root.transform, "Sparks", spark, drawnSize, drawnSize * 0.3f).looping = loopingSparks;
         ParticleEffects.AddTrail(root.transform, "Trail", spark, drawnSize * 0.7f);
         root.AddComponent<ProjectileBurst>().burst =
             ParticleEffects.CreateBurstTemplate(name + "Burst", spark, 40, 4f, drawnSize * 0.35f, 0.6f);

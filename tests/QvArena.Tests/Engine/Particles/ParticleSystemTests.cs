@@ -126,6 +126,30 @@ public class ParticleSystemTests : EngineTest
         MathAssert.Close(new Vector3(0f, 0f, expectedDistance), end - start, 0.02f);
     }
 
+    [Fact]
+    public void ParticlesEmittedByASystemThatNeverPlayedSpreadOverItsShape()
+    {
+        var go = new GameObject("Quiet");
+        go.SetActive(false);
+        ParticleSystem ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.shape = ParticleSystemShape.Sphere;
+        ps.startSpeed = 1f;
+        go.SetActive(true);
+
+        ps.Emit(20);
+        StepSeconds(0.5f);
+
+        var seen = new HashSet<Vector3>();
+        for (int i = 0; i < ps.particleCount; i++)
+        {
+            ps.GetParticle(i, out Vector3 at, out _, out _);
+            seen.Add(at);
+        }
+        Assert.False(ps.isPlaying);
+        Assert.Equal(20, seen.Count);
+    }
+
     [Theory]
     [InlineData(ParticleSystemSimulationSpace.Local)]
     [InlineData(ParticleSystemSimulationSpace.World)]
