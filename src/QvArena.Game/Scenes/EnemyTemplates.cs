@@ -13,7 +13,7 @@ public static class EnemyTemplates
     static readonly Color GroundFist = new(1f, 0.62f, 0.12f);
     static readonly Color GroundVisor = new(1f, 0.9f, 0.25f);
     static readonly Color GroundBelt = new(0.32f, 0.12f, 0.1f);
-    static readonly Color FlyerColor = new(0.35f, 0.2f, 0.85f);
+    static readonly Color FlyerColor = new(0.45f, 0.3f, 0.95f);
     static readonly Color FlyerPlate = new(0.12f, 0.1f, 0.18f);
     static readonly Color FlyerEye = new(0.55f, 1f, 0.9f);
     static readonly Color FlyerFin = new(0.55f, 0.4f, 0.95f);
