@@ -35,7 +35,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     // With the sun: a cool sky above and a warm, darker bounce from the floor, so no lit side goes black.
     static readonly Vector3 SkyAmbient = new(0.42f, 0.46f, 0.55f);
-    static readonly Vector3 GroundAmbient = new(0.24f, 0.21f, 0.18f);
+    static readonly Vector3 GroundAmbient = new(0.3f, 0.27f, 0.25f);
     static readonly Vector3 AmbientAloneAbove = new(0.85f, 0.85f, 0.85f);
     static readonly Vector3 AmbientAloneBelow = new(0.6f, 0.6f, 0.6f);
 

@@ -7,6 +7,7 @@ internal static class ArenaEnemies
 {
     static readonly Color PortalColor = new(0.62f, 0.22f, 1f, 0.85f);
     static readonly Color PortalGlowColor = new(0.75f, 0.45f, 1f, 0.3f);
+    static readonly Color PortalBeamColor = new(0.85f, 0.6f, 1f, 0.6f);
     static readonly Color DustColor = new(0.58f, 0.48f, 0.36f, 0.5f);
     // Light against the column, so that they show through its glow.
     static readonly Color PortalMoteColor = new(1f, 0.85f, 1f, 1f);
@@ -91,6 +92,8 @@ internal static class ArenaEnemies
         grow.spinDegreesPerSecond = 200f;
         Part(root.transform, "Portal Disc", PrimitiveType.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(2.2f, 0.01f, 2.2f), PortalColor);
         Part(root.transform, "Portal Column", PrimitiveType.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(1.3f, 1.2f, 1.3f), PortalGlowColor);
+        // A thin bright beam far above the heads, seen from across the arena over the fight.
+        Part(root.transform, "Portal Beam", PrimitiveType.Cylinder, new Vector3(0f, 4f, 0f), new Vector3(0.3f, 4f, 0.3f), PortalBeamColor);
         // Off-centre so that the turning of the effect can be seen.
         Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(0.75f, 1.6f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
         Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(-0.75f, 0.8f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);

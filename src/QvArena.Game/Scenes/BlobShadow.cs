@@ -38,6 +38,11 @@ internal sealed class BlobShadow : Behaviour
 
     public MeshRenderer? disc;
 
+    // A part of the caster's own look: when the caster stops drawing (a weapon that broke), so does its shadow.
+    [NonSerialized] MeshRenderer? body;
+
+    static readonly List<MeshRenderer> rendererScratch = new();
+
     /// <summary>How dark the disc is drawn now, 0 when hidden.</summary>
     public float darkness { get; private set; }
 
@@ -71,7 +76,7 @@ internal sealed class BlobShadow : Behaviour
     {
         Transform from = caster ?? transform.parent ?? transform;
         Vector3 origin = from.position;
-        if (disc is null || shades.Length == 0 || !FindFloor(origin, out Vector3 floor))
+        if (disc is null || shades.Length == 0 || !CasterShows() || !FindFloor(origin, out Vector3 floor))
         {
             Hide();
             return;
@@ -95,6 +100,29 @@ internal sealed class BlobShadow : Behaviour
         Vector3 parentScale = parent is null ? Vector3.One : parent.lossyScale;
         transform.localScale = new Vector3(
             diameter / NonZero(parentScale.X), 1f / NonZero(parentScale.Y), diameter / NonZero(parentScale.Z));
+    }
+
+    bool CasterShows()
+    {
+        if (body is null || !EngineObject.Exists(body))
+            body = FindBody();
+        return body is null || body.isActiveAndEnabled;
+    }
+
+    MeshRenderer? FindBody()
+    {
+        Transform? owner = transform.parent;
+        if (owner is null)
+            return null;
+        owner.GetComponentsInChildren(rendererScratch, true);
+        MeshRenderer? found = null;
+        for (int i = 0; i < rendererScratch.Count && found is null; i++)
+        {
+            if (rendererScratch[i] != disc)
+                found = rendererScratch[i];
+        }
+        rendererScratch.Clear();
+        return found;
     }
 
     void Hide()
