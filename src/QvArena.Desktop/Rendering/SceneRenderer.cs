@@ -28,7 +28,7 @@ namespace QvArena.Desktop.Rendering;
 /// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,
 /// so an object destroyed this frame is still drawn once, as the engine's other services see it.
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     // The colour a sky clear gives while there is no sky to draw.
     static readonly Color SkyColor = new(135, 185, 230, 255);
@@ -192,7 +192,10 @@ public sealed class SceneRenderer : IDisposable
             EngineMaterial? material = renderer.sharedMaterial;
             if (material is not null && !material.IsAlive)
                 material = null;
-            bool transparent = material is not null && (material.shader.isTransparent || material.color.a < 0.999f);
+            float fade = NearFade(cam, renderer, mesh);
+            if (fade <= 0f)
+                continue;
+            bool transparent = fade < 1f || (material is not null && (material.shader.isTransparent || material.color.a < 0.999f));
             if (transparent != transparentPass)
                 continue;
             if (!meshes.TryGet(mesh, frame, out Raylib_cs.Mesh gpuMesh))
@@ -201,6 +204,7 @@ public sealed class SceneRenderer : IDisposable
             MaterialMap* albedo = &surface.Maps[(int)MaterialMapIndex.Albedo];
             // A renderer without a material shows magenta, so the gap is visible rather than silent.
             albedo->Color = material is null ? Color.Magenta : RaylibSpace.ToRaylib(material.color);
+            albedo->Color.A = (byte)(albedo->Color.A * fade);
             EngineTexture? mainTexture = material?.mainTexture;
             albedo->Texture = mainTexture is not null && mainTexture.IsAlive && textures.TryGetTexture(mainTexture, frame, out Texture2D tex)
                 ? tex
