@@ -34,6 +34,9 @@ public static class HelpOverlay
     static readonly byte[] hint = Utf8("F1  controls");
     static readonly byte[] leftLabel = Utf8("L");
     static readonly byte[] rightLabel = Utf8("R");
+    // Measured on first use, once the window and its font exist.
+    static int[] modeWidths = null!;
+
     static readonly byte[][] modeLines =
     {
         Utf8("Mouse: turns the view while the right button is held  (T: move a hand, Tab: always look)"),
@@ -49,16 +52,20 @@ public static class HelpOverlay
         DesktopStandIn? rig = RaylibStandInInput.standIn;
         if (rig is null)
             return;
+        modeWidths ??= MeasureModeLines();
         DrawHaptics(rig, screenWidth, screenHeight);
+        // Which hand the mouse moves is easy to lose track of with T, so it is always in view, help or not.
+        byte[] mode = modeLines[Mode(rig)];
+        int modeY = screenHeight - Padding - BarHeight - LineHeight - 4;
+        Raylib.DrawRectangle(Padding - 4, modeY - 3, modeWidths[Mode(rig)] + 8, LineHeight + 4, BarBack);
+        Text(mode, Padding, modeY, FontSize, KeyColour);
         if (rig.helpVisible)
         {
-            int right = DrawHelp(rig, screenHeight);
+            int right = DrawHelp(screenHeight);
             DrawGameWords(right + Padding);
             return;
         }
         Text(hint, Padding, Padding, FontSize, TextColour);
-        // Which hand the mouse moves is easy to lose track of with T, so it is always in view.
-        Text(modeLines[Mode(rig)], Padding, Padding + LineHeight, FontSize, KeyColour);
     }
 
     static int Mode(DesktopStandIn rig) => rig.mouseHand switch
@@ -103,23 +110,22 @@ public static class HelpOverlay
     }
 
     // Returns the right edge of the panel.
-    static int DrawHelp(DesktopStandIn rig, int screenHeight)
+    static int DrawHelp(int screenHeight)
     {
         int rows = keyNames.Length;
         // Rows beyond the window's height wrap into further columns.
-        int rowsPerColumn = Math.Max(1, (screenHeight - 4 * Padding - 2 * LineHeight) / LineHeight);
+        int rowsPerColumn = Math.Max(1, (screenHeight - 6 * Padding - 3 * LineHeight) / LineHeight);
         int columns = (rows + rowsPerColumn - 1) / rowsPerColumn;
         int shownRows = Math.Min(rows, rowsPerColumn);
         int width = columns * ColumnWidth + 2 * Padding;
-        int height = (shownRows + 3) * LineHeight + 2 * Padding;
+        int height = (shownRows + 2) * LineHeight + 2 * Padding;
         Raylib.DrawRectangle(Padding, Padding, width, height, Panel);
 
         int x0 = 2 * Padding;
         int y0 = 2 * Padding;
         Text(title, x0, y0, FontSize, KeyColour);
-        Text(modeLines[Mode(rig)], x0, y0 + LineHeight, FontSize, TextColour);
 
-        int top = y0 + 2 * LineHeight + LineHeight / 2;
+        int top = y0 + LineHeight + LineHeight / 2;
         for (int i = 0; i < rows; i++)
         {
             int column = i / rowsPerColumn;
@@ -144,6 +150,17 @@ public static class HelpOverlay
         for (int i = 0; i < entries.Count; i++)
             lines[i] = Utf8(pick(entries[i]));
         return lines;
+    }
+
+    static unsafe int[] MeasureModeLines()
+    {
+        var widths = new int[modeLines.Length];
+        for (int i = 0; i < widths.Length; i++)
+        {
+            fixed (byte* p = modeLines[i])
+                widths[i] = Raylib.MeasureText((sbyte*)p, FontSize);
+        }
+        return widths;
     }
 
     static byte[][] EncodeRows(Func<(string keys, string meaning), string> pick)
