@@ -186,6 +186,14 @@ internal static class Program
             + ", after " + F(WarmUpSeconds, "0") + " s " + gcSteady[0] + "/" + gcSteady[1] + "/" + gcSteady[2]);
         Console.WriteLine("peak live enemies:         " + peakLive + " (ground " + peakGround + ", air " + peakAir + ")");
         Console.WriteLine("punches thrown:            " + player.punches);
+        if (options.mortal)
+        {
+            // A match over before its clock ran out is the scripted player's death (or his fall out of the arena).
+            double end = matchOverFrame >= 0 ? matchOverFrame * (double)FrameDelta : simulated;
+            bool survived = matchOverFrame < 0 || end >= options.seconds - 0.5;
+            Console.WriteLine("survival:                  " + (survived ? "the whole match (" + F(options.seconds, "0") + " s)" : F(end, "0.0") + " s, then died")
+                + ", score " + player.finalScore);
+        }
         if (player.extraTargets.Count > 0)
         {
             int beaten = 0;

@@ -40,6 +40,9 @@ internal sealed class ScriptedPlayer
 
     public int punches { get; private set; }
 
+    /// <summary>The match's score as last seen, kept after the match's objects are gone.</summary>
+    public int finalScore { get; private set; }
+
     /// <summary>Other things to fight besides the wave director's enemies (the bench's stand-in crowd).</summary>
     public List<GameObject> extraTargets { get; } = new();
 
@@ -66,7 +69,8 @@ internal sealed class ScriptedPlayer
         Vector3 eyes = head.position;
         Transform? target = null;
         float best = float.MaxValue;
-        liveGround = Scan(waves!.activeGround, eyes, ref target, ref best);
+        finalScore = (int)waves!.score;
+        liveGround = Scan(waves.activeGround, eyes, ref target, ref best);
         liveAir = Scan(waves.activeAir, eyes, ref target, ref best);
         Scan(extraTargets, eyes, ref target, ref best);
         if (target is null)

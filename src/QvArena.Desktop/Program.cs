@@ -113,6 +113,7 @@ internal static class Program
         if (!Application.QuitRequested)
             Application.Quit();
 
+        RaylibStandInInput.Uninstall();
         CanvasDrawer.Shutdown();
         renderer.Dispose();
         QvArena.Desktop.Audio.RaylibAudioBackend.Uninstall();

@@ -15,6 +15,11 @@ public static class RaylibStandInInput
     // Latches presses when no stand-in is installed, so the devices still see every tap.
     static readonly DesktopInput fallback = new();
 
+    static X11RawButtons? rawButtons;
+    static DesktopInput? rawTarget;
+    static bool rawAccepts;
+    static float rawWheel;
+
     /// <summary>The stand-in being fed, or null before <see cref="Install"/>.</summary>
     public static DesktopStandIn? standIn { get; private set; }
 
@@ -23,6 +28,9 @@ public static class RaylibStandInInput
     {
         standIn = rig;
         XRSystem.hostSource = rig;
+        rawButtons ??= X11RawButtons.TryOpen();
+        if (rawButtons is null)
+            QvArena.Engine.Diagnostics.Log.Info("No raw mouse events here: a click shorter than one event poll may be missed.");
         Keyboard.Add();
         Mouse.Add();
     }
@@ -56,12 +64,33 @@ public static class RaylibStandInInput
             keyboard.SetKey((Key)i, input.IsDown((Key)i));
         }
 
-        Feed(input, mouse, MouseButton.Left, Raylib_cs.MouseButton.Left);
-        Feed(input, mouse, MouseButton.Right, Raylib_cs.MouseButton.Right);
-        Feed(input, mouse, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+        float wheel;
+        if (rawButtons is not null)
+        {
+            // The server's own order of presses and releases, so a click inside one poll of the window still counts.
+            rawTarget = input;
+            rawWheel = 0f;
+            rawAccepts = cursorCaptured || InsideWindow();
+            unsafe
+            {
+                rawButtons.Drain(&OnRawButton);
+            }
+            rawTarget = null;
+            wheel = rawWheel;
+        }
+        else
+        {
+            Feed(input, MouseButton.Left, Raylib_cs.MouseButton.Left);
+            Feed(input, MouseButton.Right, Raylib_cs.MouseButton.Right);
+            Feed(input, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+            wheel = Raylib.GetMouseWheelMove();
+        }
+        mouse.SetButton(MouseButton.Left, input.IsMouseDown(MouseButton.Left));
+        mouse.SetButton(MouseButton.Right, input.IsMouseDown(MouseButton.Right));
+        mouse.SetButton(MouseButton.Middle, input.IsMouseDown(MouseButton.Middle));
         leftButtonDown = input.IsMouseDown(MouseButton.Left);
 
-        input.AddMotion(Raylib.GetMouseDelta(), Raylib.GetMouseWheelMove());
+        input.AddMotion(Raylib.GetMouseDelta(), wheel);
         mouse.SetMotion(Raylib.GetMousePosition(), input.mouseDelta, new Vector2(0f, input.wheel));
 
         if (rig is null)
@@ -78,15 +107,44 @@ public static class RaylibStandInInput
         }
     }
 
+    /// <summary>Closes the connection for raw mouse events, if one was opened.</summary>
+    public static void Uninstall()
+    {
+        rawButtons?.Dispose();
+        rawButtons = null;
+    }
+
     /// <summary>The left mouse button as this frame sees it, a click shorter than the frame included; the UI pointer reads it.</summary>
     public static bool leftButtonDown { get; private set; }
 
-    static void Feed(DesktopInput input, Mouse mouse, MouseButton button, Raylib_cs.MouseButton raylibButton)
+    static void Feed(DesktopInput input, MouseButton button, Raylib_cs.MouseButton raylibButton)
     {
         if (Raylib.IsMouseButtonPressed(raylibButton))
             input.PressMouseButton(button);
         input.SetMouseButton(button, Raylib.IsMouseButtonDown(raylibButton));
-        mouse.SetButton(button, input.IsMouseDown(button));
+    }
+
+    static bool InsideWindow()
+    {
+        Vector2 p = Raylib.GetMousePosition();
+        return p.X >= 0f && p.Y >= 0f && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+    }
+
+    // Raw events come from the whole screen: a press counts only over the window (or with the cursor captured by
+    // it), while a release always does, so that nothing stays held.
+    static void OnRawButton(int button, bool down)
+    {
+        DesktopInput? input = rawTarget;
+        if (input is null || (down && !rawAccepts))
+            return;
+        switch (button)
+        {
+            case 1: input.SetMouseButton(MouseButton.Left, down); break;
+            case 2: input.SetMouseButton(MouseButton.Middle, down); break;
+            case 3: input.SetMouseButton(MouseButton.Right, down); break;
+            case 4 when down: rawWheel += 1f; break;
+            case 5 when down: rawWheel -= 1f; break;
+        }
     }
 
     static Key FromRaylib(KeyboardKey raylibKey)

@@ -34,6 +34,7 @@ public sealed partial class SceneRenderer
         public MeshRenderer? renderer;
         public EngineMaterial? material;
         public Raylib_cs.Mesh gpuMesh;
+        public float fade;
         public ParticleSystem? system;
     }
 
@@ -48,10 +49,10 @@ public sealed partial class SceneRenderer
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            if (!TryPrepare(r, mask, true, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh))
+            if (!TryPrepare(cam, r, mask, true, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade))
                 continue;
             Reserve(n + 1);
-            items[n] = new TransparentItem { renderer = r, material = material, gpuMesh = gpuMesh };
+            items[n] = new TransparentItem { renderer = r, material = material, gpuMesh = gpuMesh, fade = fade };
             // Sorted by the negated depth, so the ascending sort puts the farthest first.
             itemDepths[n++] = -Vector3.Dot(r.bounds.center - eye, forward);
         }
@@ -74,7 +75,7 @@ public sealed partial class SceneRenderer
             if (item.system is not null)
                 DrawParticles(item.system, cam, eye, forward);
             else
-                DrawMeshRenderer(item.renderer!, item.material, item.gpuMesh);
+                DrawMeshRenderer(item.renderer!, item.material, item.gpuMesh, item.fade);
             // Dropped as drawn, so the buffer keeps no destroyed object alive until the next frame.
             item = default;
         }

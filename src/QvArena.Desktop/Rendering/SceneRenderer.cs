@@ -195,15 +195,16 @@ public sealed partial class SceneRenderer : IDisposable
         int mask = cam.cullingMask;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (TryPrepare(renderers[i], mask, transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh))
-                DrawMeshRenderer(renderers[i], material, gpuMesh);
+            if (TryPrepare(cam, renderers[i], mask, transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade))
+                DrawMeshRenderer(renderers[i], material, gpuMesh, fade);
         }
     }
 
-    bool TryPrepare(MeshRenderer renderer, int mask, bool transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh)
+    bool TryPrepare(EngineCamera cam, MeshRenderer renderer, int mask, bool transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade)
     {
         material = null;
         gpuMesh = default;
+        fade = 1f;
         if (!renderer.isActiveAndEnabled || (mask & (1 << renderer.gameObject.layer)) == 0)
             return false;
         EngineMesh? mesh = renderer.GetComponent<MeshFilter>()?.sharedMesh;
@@ -212,17 +213,22 @@ public sealed partial class SceneRenderer : IDisposable
         material = renderer.sharedMaterial;
         if (material is not null && !material.IsAlive)
             material = null;
-        bool transparent = material is not null && (material.shader.isTransparent || material.color.a < 0.999f);
+        // A mesh close around the eye fades out and is drawn with the see-through surfaces while it does.
+        fade = NearFade(cam, renderer, mesh);
+        if (fade <= 0f)
+            return false;
+        bool transparent = fade < 1f || (material is not null && (material.shader.isTransparent || material.color.a < 0.999f));
         if (transparent != transparentPass)
             return false;
         return meshes.TryGet(mesh, frame, out gpuMesh);
     }
 
-    unsafe void DrawMeshRenderer(MeshRenderer renderer, EngineMaterial? material, Raylib_cs.Mesh gpuMesh)
+    unsafe void DrawMeshRenderer(MeshRenderer renderer, EngineMaterial? material, Raylib_cs.Mesh gpuMesh, float fade)
     {
         MaterialMap* albedo = &surface.Maps[(int)MaterialMapIndex.Albedo];
         // A renderer without a material shows magenta, so the gap is visible rather than silent.
         albedo->Color = material is null ? Color.Magenta : RaylibSpace.ToRaylib(material.color);
+        albedo->Color.A = (byte)(albedo->Color.A * fade);
         EngineTexture? mainTexture = material?.mainTexture;
         albedo->Texture = mainTexture is not null && mainTexture.IsAlive && textures.TryGetTexture(mainTexture, frame, out Texture2D tex)
             ? tex

@@ -29,8 +29,13 @@ public sealed class DesktopInput
     }
 
     /// <summary>A press reported as an event, whose release may already have come: the key goes down, and a following release
-    /// leaves the press latched for the coming frame.</summary>
-    public void PressKey(Key key) => SetKey(key, true);
+    /// leaves the press latched for the coming frame. Each event is a press of its own, even while the key reads down:
+    /// two taps reported together show as two.</summary>
+    public void PressKey(Key key)
+    {
+        if (key != Key.None && (uint)key < (uint)keys.Length)
+            keys[(int)key].Press();
+    }
 
     /// <summary>The key as this frame sees it.</summary>
     public bool IsDown(Key key) => key != Key.None && (uint)key < (uint)keys.Length && keys[(int)key].isDown;
@@ -41,7 +46,11 @@ public sealed class DesktopInput
             mouseButtons[(int)button].Set(held);
     }
 
-    public void PressMouseButton(MouseButton button) => SetMouseButton(button, true);
+    public void PressMouseButton(MouseButton button)
+    {
+        if (button != MouseButton.None && (uint)button < (uint)mouseButtons.Length)
+            mouseButtons[(int)button].Press();
+    }
 
     public bool IsMouseDown(MouseButton button) =>
         button != MouseButton.None && (uint)button < (uint)mouseButtons.Length && mouseButtons[(int)button].isDown;

@@ -22,6 +22,14 @@ internal struct PressLatch
         held = down;
     }
 
+    /// <summary>A press reported as an event: it counts even when the control already reads down, since a release came between.</summary>
+    public void Press()
+    {
+        if (waiting < MaxWaiting)
+            waiting++;
+        held = true;
+    }
+
     public readonly bool isDown => waiting > 0 ? !shown : held;
 
     public void EndFrame()

@@ -485,6 +485,30 @@ public class DesktopInputLatchTests : EngineTest
     }
 
     [Fact]
+    public void Two_press_events_reported_together_show_as_two_presses()
+    {
+        // The window's key queue can report two taps of one key in a single poll.
+        Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
+        standIn.input.PressKey(cycle);
+        standIn.input.PressKey(cycle);
+        standIn.input.SetKey(cycle, false);
+        Step(3);
+        Assert.Equal(StandInMouseHand.Right, standIn.mouseHand);
+    }
+
+    [Fact]
+    public void A_press_event_for_a_key_already_read_down_is_the_same_press()
+    {
+        Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
+        standIn.input.PressKey(cycle);
+        standIn.input.SetKey(cycle, true);
+        Step();
+        standIn.input.SetKey(cycle, true);
+        Step(3);
+        Assert.Equal(StandInMouseHand.Left, standIn.mouseHand);
+    }
+
+    [Fact]
     public void Wheel_notches_fed_between_two_frames_add_up_and_are_used_once()
     {
         standIn.mouseHand = StandInMouseHand.Right;

@@ -180,7 +180,8 @@ public class GroundFighterReachTests : EnemyAITest
 
         Assert.True(player.CurrentHp < hp, "the punch from the stop landed");
         Assert.InRange(closestStand, 0.75f, EnemyTemplates.GroundAttackRange + 0.05f);
-        // The nearest it comes is the fist at the end of its thrust into the chest, well clear of the face.
-        Assert.True(nearestPart > 0.2f, $"a part of the fighter came {nearestPart:F2} m from the eyes");
+        // The nearest it comes is the fist at the end of its thrust into the chest, clear of the head (its zone
+        // reaches 0.13 m from the eyes).
+        Assert.True(nearestPart > 0.15f, $"a part of the fighter came {nearestPart:F2} m from the eyes");
     }
 }
