@@ -131,6 +131,8 @@ internal static class Program
         RaylibStandInInput.Install(new DesktopStandIn());
         var renderer = new SceneRenderer();
         renderer.Install();
+        // The first scene is built before any frame: the window says so rather than stay empty meanwhile.
+        LoadingOverlay.ShowAlone();
         EngineHost.Start(options.scene);
 
         int frame = 0;

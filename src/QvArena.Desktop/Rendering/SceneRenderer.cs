@@ -23,8 +23,8 @@ namespace QvArena.Desktop.Rendering;
 /// <remarks>
 /// Each frame: cameras that target a render texture draw into it first; then the main camera draws to the
 /// screen (opaque renderers, then transparent ones, then world-space canvases), with the passthrough stand-in under a
-/// transparent clear colour, screen-space canvases and the
-/// help overlay go on top, and a pending screenshot reads the finished picture before the buffers swap.
+/// transparent clear colour, screen-space canvases, the
+/// help overlay and, while a scene loads, the loading line go on top, and a pending screenshot reads the finished picture before the buffers swap.
 /// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,
 /// so an object destroyed this frame is still drawn once, as the engine's other services see it.
 /// </remarks>
@@ -93,6 +93,7 @@ public sealed class SceneRenderer : IDisposable
 
             CanvasDrawer.DrawScreenCanvases(width, height);
             HelpOverlay.Draw(width, height);
+            LoadingOverlay.Draw(width, height);
 
             if (screenshotPath is not null)
                 WriteScreenshot(screenshotPath);
