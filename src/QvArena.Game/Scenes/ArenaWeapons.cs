@@ -3,6 +3,12 @@ using QvArena.Engine.Rendering;
 namespace QvArena.Game.Scenes;
 
 /// <summary>The arena's weapons: a sword and an axe as templates, a rack of four around the player and drops from the sky.</summary>
+/// <remarks>
+/// The rack places each slot's weapon lying flat, a metre above the player's feet, at a jittered angle and a random
+/// heading; so every slot gets a wooden stand there whose tray, wide and long enough for any of those, catches it
+/// at hand height instead of the floor. Later weapons come back around wherever the player then stands, where
+/// there is no stand.
+/// </remarks>
 internal static class ArenaWeapons
 {
     static readonly Color Steel = new(0.78f, 0.8f, 0.85f);
@@ -22,13 +28,60 @@ internal static class ArenaWeapons
 
         var rack = new GameObject("Weapon Rack");
         rack.transform.position = centre;
-        rack.AddComponent<QV_WeaponRack>().weaponPrefabs = [sword, axe, sword, axe];
+        QV_WeaponRack slots = rack.AddComponent<QV_WeaponRack>();
+        slots.weaponPrefabs = [sword, axe, sword, axe];
+        for (int i = 0; i < slots.weaponPrefabs.Length; i++)
+            Stand(rack.transform, i * 360f / slots.weaponPrefabs.Length, slots.spawnRadius, slots.spawnHeight);
 
         var drops = new GameObject("Weapon Dropper");
         drops.transform.position = centre;
         QV_WeaponDropper dropper = drops.AddComponent<QV_WeaponDropper>();
         dropper.prefabs = [sword, axe];
         dropper.arenaRadius = arenaRadius;
+    }
+
+    // The tray must be wider than any weapon can reach past its placing point: a weapon lying across the tray's edge
+    // is thrown off by the contact there. Along the ring the slot's angle jitter moves a weapon by up to 0.62 m, and a
+    // sword reaches 0.83 m from its grip either way.
+    const float TrayLength = 3.2f;
+    const float TrayDepth = 1.8f;
+    // Thick, so that a thin blade landing on it is always pushed back up, never through.
+    const float TrayThickness = 0.25f;
+    // How far below the placing height the tray's top lies: the weapon settles after a short drop.
+    const float TrayDrop = 0.12f;
+    const float Beam = 0.06f;
+    const float SlatGap = 0.32f;
+
+    // One slot's stand: a solid slab that catches the weapon, drawn as an open frame of beams and slats on four legs.
+    static void Stand(Transform rack, float angleDegrees, float radius, float height)
+    {
+        float radians = angleDegrees * Mathf.Deg2Rad;
+        var stand = new GameObject("Rack Stand", rack) { tag = "Environment" };
+        stand.transform.localPosition = new Vector3(radius * MathF.Cos(radians), 0f, radius * MathF.Sin(radians));
+        // Local z points away from the ring's centre, local x runs along the ring.
+        stand.transform.localRotation = Quaternion.Euler(0f, 90f - angleDegrees, 0f);
+        Transform t = stand.transform;
+
+        float top = height - TrayDrop;
+        var slab = new GameObject("Tray Collider", t) { tag = "Environment" };
+        slab.transform.localPosition = new Vector3(0f, top - TrayThickness * 0.5f, 0f);
+        slab.AddComponent<BoxCollider>().size = new Vector3(TrayLength, TrayThickness, TrayDepth);
+
+        float halfL = TrayLength * 0.5f;
+        float halfD = TrayDepth * 0.5f;
+        float beamY = top - Beam * 0.5f;
+        SceneProps.Box("Beam Front", t, new Vector3(0f, beamY, -halfD), new Vector3(TrayLength, Beam, Beam), Wood);
+        SceneProps.Box("Beam Back", t, new Vector3(0f, beamY, halfD), new Vector3(TrayLength, Beam, Beam), Wood);
+        SceneProps.Box("Beam Left", t, new Vector3(-halfL, beamY, 0f), new Vector3(Beam, Beam, TrayDepth), Wood);
+        SceneProps.Box("Beam Right", t, new Vector3(halfL, beamY, 0f), new Vector3(Beam, Beam, TrayDepth), Wood);
+        for (float x = -halfL + SlatGap; x < halfL - SlatGap * 0.5f; x += SlatGap)
+            SceneProps.Box("Slat", t, new Vector3(x, beamY, 0f), new Vector3(Beam * 0.7f, Beam * 0.7f, TrayDepth), Wood);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = (corner % 2 == 0 ? -1f : 1f) * halfL;
+            float z = (corner < 2 ? -1f : 1f) * halfD;
+            SceneProps.Box("Leg", t, new Vector3(x, (top - Beam) * 0.5f, z), new Vector3(Beam, top - Beam, Beam), Leather);
+        }
     }
 
     /// <summary>A straight sword: the grip at the origin, the blade along +z.</summary>
