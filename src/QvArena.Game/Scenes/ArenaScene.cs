@@ -26,13 +26,16 @@ public static class ArenaScene
     public static void Build()
     {
         GameObject arenaModel = BuildArena(out Transform arenaFloor);
-        ArenaEnemies.Build(Vector3.Zero, ArenaRadius);
-        ArenaWeapons.Build(Vector3.Zero, ArenaRadius);
+        var floor = new NavFloor(Vector3.Zero, ArenaRadius);
+        ArenaWeapons.AddStandObstacles(floor, Vector3.Zero);
+        ArenaEnemies.Build(Vector3.Zero, ArenaRadius, floor);
+        GameObject rack = ArenaWeapons.Build(Vector3.Zero, ArenaRadius);
         QV_Haptics.Prepare();
         SceneProps.Sun(new Vector3(55f, 35f, 0f), 1f);
         SceneProps.PointLight("Arena Light", new Vector3(0f, 8f, 0f), 25f, 0.6f, new Color(1f, 0.92f, 0.8f));
 
         PlayerRigBuilder rig = PlayerRigBuilder.Build(Vector3.Zero, 0f, "MENU: pause", "TRIGGER: cast\nGRIP: grab");
+        ArenaWeapons.LetThrough(rack, rig.root.GetComponent<CharacterController>()!);
         BuildFallOut(rig.root.transform.position);
         ArenaDisplay.Build(rig, arenaModel, arenaFloor);
 
