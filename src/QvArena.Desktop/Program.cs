@@ -80,6 +80,8 @@ internal static class Program
         RaylibStandInInput.Install(new DesktopStandIn());
         var renderer = new SceneRenderer();
         renderer.Install();
+        // The first scene is built before any frame: the window says so rather than stay empty meanwhile.
+        LoadingOverlay.ShowAlone();
         EngineHost.Start(options.scene);
 
         // The first second loads and warms the caches; the frame rate is measured after it.

@@ -22,9 +22,10 @@ namespace QvArena.Desktop.Rendering;
 /// <summary>Draws the engine's world into the Raylib window, from the frame's Render slot.</summary>
 /// <remarks>
 /// Each frame: cameras that target a render texture draw into it first; then the main camera draws to the
-/// screen (opaque renderers, then transparent renderers and particles sorted far to near, then world-space canvases), with the passthrough stand-in under a
-/// transparent clear colour, screen-space canvases and the
-/// help overlay go on top, and a pending screenshot reads the finished picture before the buffers swap.
+/// screen (the sky, opaque renderers, then transparent renderers and particles sorted far to near, then world-space
+/// canvases), with the passthrough stand-in under a transparent clear colour; screen-space canvases, the help overlay
+/// and, while a scene loads, the loading line go on top, and a pending screenshot reads the finished picture before
+/// the buffers swap.
 /// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,
 /// so an object destroyed this frame is still drawn once, as the engine's other services see it.
 /// </remarks>
@@ -97,6 +98,7 @@ public sealed partial class SceneRenderer : IDisposable
 
             CanvasDrawer.DrawScreenCanvases(width, height);
             HelpOverlay.Draw(width, height);
+            LoadingOverlay.Draw(width, height);
 
             if (screenshotPath is not null)
                 WriteScreenshot(screenshotPath);

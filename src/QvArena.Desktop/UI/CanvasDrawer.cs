@@ -34,6 +34,13 @@ public static class CanvasDrawer
     const int GlFuncAdd = 0x8006;
     const int MaxCanvasPixels = 4096;
     const int SectorSegments = 48;
+    // The gap between lines of a text, as a fraction of its size; Raylib's own is 2 px whatever the size.
+    const float LineGap = 0.2f;
+    const int RaylibLineSpacing = 2;
+    // Small world canvases are drawn this many pixels along their longer side, or as close as a whole multiple
+    // comes, so that a wrist panel held near the eyes is not a magnified blur.
+    const int MinTargetPixels = 1024;
+    const int MaxSupersample = 4;
 
     static readonly List<Canvas> canvases = new();
     static readonly List<Canvas> worldCanvases = new();
@@ -69,7 +76,7 @@ public static class CanvasDrawer
         for (int i = 0; i < canvases.Count; i++)
         {
             canvases[i].CollectElements(elements);
-            DrawElements(elements, height);
+            DrawElements(elements, height, 1f);
         }
         SweepTextures();
     }
@@ -82,8 +89,9 @@ public static class CanvasDrawer
         {
             Canvas canvas = worldCanvases[i];
             Vector2 size = canvas.pixelSize;
-            int w = Math.Clamp((int)MathF.Round(size.X), 1, MaxCanvasPixels);
-            int h = Math.Clamp((int)MathF.Round(size.Y), 1, MaxCanvasPixels);
+            int scale = SupersampleFor(size);
+            int w = Math.Clamp((int)MathF.Round(size.X * scale), 1, MaxCanvasPixels);
+            int h = Math.Clamp((int)MathF.Round(size.Y * scale), 1, MaxCanvasPixels);
             RenderTexture2D target = TargetFor(canvas, w, h);
 
             Raylib.BeginTextureMode(target);
@@ -93,9 +101,12 @@ public static class CanvasDrawer
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             canvas.CollectElements(elements);
-            DrawElements(elements, h);
+            DrawElements(elements, h, w / MathF.Max(1f, size.X));
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
+            // Panels are mostly seen smaller than they are drawn; without mipmaps thin strokes of text drop out.
+            Texture2D texture = target.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
         }
         SweepTargets();
     }
@@ -148,6 +159,7 @@ public static class CanvasDrawer
         foreach (KeyValuePair<Canvas, RenderTexture2D> pair in targets)
             Raylib.UnloadRenderTexture(pair.Value);
         targets.Clear();
+        UiFonts.Unload();
     }
 
     static void SortFarthestFirst(Vector3 eye)
@@ -176,7 +188,11 @@ public static class CanvasDrawer
             Raylib.UnloadRenderTexture(existing);
         }
         RenderTexture2D created = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(created.Texture, TextureFilter.Bilinear);
+        // Trilinear needs the mipmaps to exist before the first sampling, or the texture reads as incomplete.
+        Texture2D texture = created.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        created.Texture = texture;
+        Raylib.SetTextureFilter(created.Texture, TextureFilter.Trilinear);
         targets[canvas] = created;
         return created;
     }
@@ -213,7 +229,15 @@ public static class CanvasDrawer
 
     // ---- 2D elements ----
 
-    static void DrawElements(List<CanvasElement> list, int targetHeight)
+    static int SupersampleFor(Vector2 pixels)
+    {
+        float longer = MathF.Max(pixels.X, pixels.Y);
+        if (!(longer >= 1f))
+            return 1;
+        return Math.Clamp((int)(MinTargetPixels / longer), 1, MaxSupersample);
+    }
+
+    static void DrawElements(List<CanvasElement> list, int targetHeight, float pixelScale)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -222,14 +246,15 @@ public static class CanvasDrawer
             if (color.a <= 0f)
                 continue;
             // Canvas y runs up from the bottom; Raylib's runs down from the top.
-            var dest = new Rectangle(e.rect.x, targetHeight - e.rect.yMax, e.rect.width, e.rect.height);
+            var dest = new Rectangle(e.rect.x * pixelScale, targetHeight - e.rect.yMax * pixelScale,
+                e.rect.width * pixelScale, e.rect.height * pixelScale);
             switch (e.graphic)
             {
                 case Image image:
                     DrawImage(image, dest, RaylibSpace.ToRaylib(color));
                     break;
                 case Text text:
-                    DrawText(text, dest, e.scale.Y, RaylibSpace.ToRaylib(color));
+                    DrawText(text, dest, e.scale.Y * pixelScale, RaylibSpace.ToRaylib(color));
                     break;
             }
         }
@@ -359,9 +384,11 @@ public static class CanvasDrawer
         utf8[length] = 0;
 
         float size = MathF.Max(1f, text.fontSize * MathF.Abs(scale));
-        // Raylib's own DrawText spaces glyphs by a tenth of the size; matching it keeps texts looking the same.
-        float spacing = size / 10f;
-        Font font = Raylib.GetFontDefault();
+        UiFonts.Face face = UiFonts.For(text.fontStyle == FontStyle.Bold);
+        Font font = face.font;
+        float spacing = size * face.spacing;
+        // Raylib keeps one line gap for every text; a fixed 2 px crowds large lines, so it follows the size here.
+        Raylib.SetTextLineSpacing((int)MathF.Round(size * LineGap));
         fixed (byte* p = utf8)
         {
             var chars = (sbyte*)p;
@@ -382,8 +409,9 @@ public static class CanvasDrawer
             };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             Raylib.DrawTextEx(font, chars, at, size, spacing, color);
-            if (text.fontStyle == FontStyle.Bold)
+            if (face.fakeBold)
                 Raylib.DrawTextEx(font, chars, at + new Vector2(MathF.Max(1f, size / 24f), 0f), size, spacing, color);
         }
+        Raylib.SetTextLineSpacing(RaylibLineSpacing);
     }
 }

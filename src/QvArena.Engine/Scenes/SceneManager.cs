@@ -51,6 +51,9 @@ public static class SceneManager
     /// <summary>True when a scene of that name can be loaded.</summary>
     public static bool IsInBuild(string? sceneName) => sceneName is not null && builders.ContainsKey(sceneName);
 
+    /// <summary>True from a load being asked for until its scene is built, held-back loads included: a host shows that it is loading.</summary>
+    public static bool IsLoading => pending.Count > 0;
+
     /// <summary>The registered scene names in the order they were registered.</summary>
     public static IReadOnlyList<string> SceneNames => buildOrder;
 

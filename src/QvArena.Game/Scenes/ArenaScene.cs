@@ -16,16 +16,26 @@ public static class ArenaScene
     static readonly Color ManaColor = new(0.25f, 0.5f, 1f);
     static readonly Color EnemyHealthColor = new(0.9f, 0.35f, 0.15f);
 
+    // The HUD's centre: 1.7 m from eyes 1.6 m above the rig, this many degrees above the horizon.
+    const float HudElevation = 23.5f;
+    static readonly Vector3 HudPosition = new(0f, 1.6f + 1.7f * 0.3987f, 1.7f * 0.9171f);
+    const float HudBlockWidth = 640f;
+    const float HudGap = 800f;
+    const float HudHeight = 240f;
+
     public static void Build()
     {
         GameObject arenaModel = BuildArena(out Transform arenaFloor);
-        ArenaEnemies.Build(Vector3.Zero, ArenaRadius);
-        ArenaWeapons.Build(Vector3.Zero, ArenaRadius);
+        var floor = new NavFloor(Vector3.Zero, ArenaRadius);
+        ArenaWeapons.AddStandObstacles(floor, Vector3.Zero);
+        ArenaEnemies.Build(Vector3.Zero, ArenaRadius, floor);
+        GameObject rack = ArenaWeapons.Build(Vector3.Zero, ArenaRadius);
         QV_Haptics.Prepare();
         SceneProps.Sun(new Vector3(55f, 35f, 0f), 1f);
         SceneProps.PointLight("Arena Light", new Vector3(0f, 8f, 0f), 25f, 0.6f, new Color(1f, 0.92f, 0.8f));
 
         PlayerRigBuilder rig = PlayerRigBuilder.Build(Vector3.Zero, 0f, "MENU: pause", "TRIGGER: cast\nGRIP: grab");
+        ArenaWeapons.LetThrough(rack, rig.root.GetComponent<CharacterController>()!);
         BuildFallOut(rig.root.transform.position);
         ArenaDisplay.Build(rig, arenaModel, arenaFloor);
 
@@ -103,19 +113,25 @@ public static class ArenaScene
         Camera cam = rig.camera;
         Transform rigRoot = rig.root.transform;
 
-        // Above the eyes and a little ahead, tipped toward them: seen with a glance up, never in the way of a fight.
-        Canvas main = UiBuilder.WorldCanvas("HUD Canvas", rigRoot, new Vector3(0f, 2.15f, 2.2f), Quaternion.Euler(-14f, 0f, 0f),
-            new Vector2(1600f, 240f), 0.001f, cam);
+        // High in the view, 1.7 m from the eyes and tipped toward them, above the head of an enemy at arm's length.
+        // Two blocks with a clear gap between them: the enemy in front, and the panel over it, show through the gap.
+        Canvas main = UiBuilder.WorldCanvas("HUD Canvas", rigRoot, HudPosition, Quaternion.Euler(-HudElevation, 0f, 0f),
+            new Vector2(HudBlockWidth * 2f + HudGap, HudHeight), 0.001f, cam);
         Transform m = main.transform;
-        UiBuilder.Background(m, UiBuilder.PanelColor);
-        UiBuilder.Label("Health Label", m, "HEALTH", new Vector2(-690f, 50f), new Vector2(160f, 50f), 30, TextAnchor.MiddleLeft);
-        hud.hpBar = UiBuilder.Bar("Health Bar", m, new Vector2(-390f, 50f), new Vector2(420f, 44f), HealthColor);
-        UiBuilder.Label("Mana Label", m, "MANA", new Vector2(-690f, -40f), new Vector2(160f, 50f), 30, TextAnchor.MiddleLeft);
-        hud.manaBar = UiBuilder.Bar("Mana Bar", m, new Vector2(-390f, -40f), new Vector2(420f, 44f), ManaColor);
-        UiBuilder.Label("Time Label", m, "TIME", new Vector2(0f, 80f), new Vector2(300f, 50f), 30);
-        hud.txtTimer = UiBuilder.Label("Timer", m, "03:00", new Vector2(0f, -20f), new Vector2(340f, 130f), 110, TextAnchor.MiddleCenter, FontStyle.Bold);
-        UiBuilder.Label("Score Label", m, "SCORE", new Vector2(500f, 60f), new Vector2(400f, 50f), 30);
-        hud.txtScore = UiBuilder.Label("Score", m, "0", new Vector2(500f, -30f), new Vector2(400f, 100f), 80, TextAnchor.MiddleCenter, FontStyle.Bold);
+        float blockX = (HudGap + HudBlockWidth) * 0.5f;
+        Transform left = UiBuilder.Panel("Background Left", m, new Vector2(-blockX, 0f), new Vector2(HudBlockWidth, HudHeight), UiBuilder.PanelColor).transform;
+        left.GetComponent<Image>()!.raycastTarget = false;
+        Transform right = UiBuilder.Panel("Background Right", m, new Vector2(blockX, 0f), new Vector2(HudBlockWidth, HudHeight), UiBuilder.PanelColor).transform;
+        right.GetComponent<Image>()!.raycastTarget = false;
+
+        UiBuilder.Label("Health Label", left, "HEALTH", new Vector2(-190f, 50f), new Vector2(220f, 64f), 44, TextAnchor.MiddleLeft);
+        hud.hpBar = UiBuilder.Bar("Health Bar", left, new Vector2(110f, 50f), new Vector2(360f, 48f), HealthColor);
+        UiBuilder.Label("Mana Label", left, "MANA", new Vector2(-190f, -50f), new Vector2(220f, 64f), 44, TextAnchor.MiddleLeft);
+        hud.manaBar = UiBuilder.Bar("Mana Bar", left, new Vector2(110f, -50f), new Vector2(360f, 48f), ManaColor);
+        UiBuilder.Label("Time Label", right, "TIME", new Vector2(-150f, 72f), new Vector2(300f, 60f), 42);
+        hud.txtTimer = UiBuilder.Label("Timer", right, "03:00", new Vector2(-150f, -28f), new Vector2(300f, 120f), 88, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiBuilder.Label("Score Label", right, "SCORE", new Vector2(165f, 72f), new Vector2(290f, 60f), 42);
+        hud.txtScore = UiBuilder.Label("Score", right, "0", new Vector2(165f, -28f), new Vector2(290f, 110f), 80, TextAnchor.MiddleCenter, FontStyle.Bold);
         hud.txtScore.color = UiBuilder.AccentColor;
 
         // Straight ahead at eye height, where a combo or a blast lands.
@@ -132,15 +148,15 @@ public static class ArenaScene
 
         // Floats over the enemy last hit; the HUD moves it and fades it through its group.
         Canvas enemy = UiBuilder.WorldCanvas("Enemy HUD Canvas", null, new Vector3(0f, 2.7f, 6f), Quaternion.Identity,
-            new Vector2(400f, 110f), 0.0015f, cam);
+            new Vector2(400f, 110f), 0.0012f, cam);
         CanvasGroup group = enemy.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.interactable = false;
         group.blocksRaycasts = false;
         Transform e = enemy.transform;
         UiBuilder.Background(e, UiBuilder.PanelColor);
-        hud.txtEnemyName = UiBuilder.Label("Enemy Name", e, "ENEMY", new Vector2(0f, 25f), new Vector2(380f, 50f), 34, TextAnchor.MiddleCenter, FontStyle.Bold);
-        hud.enemyHpBar = UiBuilder.Bar("Enemy Health Bar", e, new Vector2(0f, -28f), new Vector2(370f, 30f), EnemyHealthColor);
+        hud.txtEnemyName = UiBuilder.Label("Enemy Name", e, "ENEMY", new Vector2(0f, 22f), new Vector2(380f, 58f), 44, TextAnchor.MiddleCenter, FontStyle.Bold);
+        hud.enemyHpBar = UiBuilder.Bar("Enemy Health Bar", e, new Vector2(0f, -32f), new Vector2(370f, 28f), EnemyHealthColor);
         hud.enemyHUDGroup = group;
 
         hud.allCanvasToAutoAssign = new List<Canvas?> { main, popup, enemy };

@@ -3,6 +3,12 @@ using QvArena.Engine.Rendering;
 namespace QvArena.Game.Scenes;
 
 /// <summary>The arena's weapons: a sword and an axe as templates, a rack of four around the player and drops from the sky.</summary>
+/// <remarks>
+/// The rack places each slot's weapon lying flat, a metre above the player's feet, at a jittered angle and a random
+/// heading; so every slot gets a wooden stand there whose tray, wide and long enough for any of those, catches it
+/// at hand height instead of the floor. Later weapons come back around wherever the player then stands, where
+/// there is no stand.
+/// </remarks>
 internal static class ArenaWeapons
 {
     static readonly Color Steel = new(0.78f, 0.8f, 0.85f);
@@ -13,7 +19,8 @@ internal static class ArenaWeapons
     // Four rack slots, one thrown or broken and waiting out its reuse delay, and one drop: enough copies of each.
     const int CopiesPerWeapon = 4;
 
-    public static void Build(Vector3 centre, float arenaRadius)
+    /// <summary>Builds the templates, the rack with its stands and the dropper; returns the rack.</summary>
+    public static GameObject Build(Vector3 centre, float arenaRadius)
     {
         GameObject sword = CreateSword();
         GameObject axe = CreateAxe();
@@ -22,13 +29,91 @@ internal static class ArenaWeapons
 
         var rack = new GameObject("Weapon Rack");
         rack.transform.position = centre;
-        rack.AddComponent<QV_WeaponRack>().weaponPrefabs = [sword, axe, sword, axe];
+        QV_WeaponRack slots = rack.AddComponent<QV_WeaponRack>();
+        slots.weaponPrefabs = [sword, axe, sword, axe];
+        for (int i = 0; i < Slots; i++)
+            Stand(rack.transform, i * 360f / Slots, RackRadius, RackHeight);
 
         var drops = new GameObject("Weapon Dropper");
         drops.transform.position = centre;
         QV_WeaponDropper dropper = drops.AddComponent<QV_WeaponDropper>();
         dropper.prefabs = [sword, axe];
         dropper.arenaRadius = arenaRadius;
+        return rack;
+    }
+
+    /// <summary>Lets a body walk through the stands' slabs, which reach past the frames it sees.</summary>
+    public static void LetThrough(GameObject rack, Collider body)
+    {
+        var slabs = new List<BoxCollider>();
+        rack.GetComponentsInChildren(slabs);
+        for (int i = 0; i < slabs.Count; i++)
+        {
+            if (slabs[i].name == SlabName)
+                PhysicsWorld.IgnoreCollision(slabs[i], body);
+        }
+    }
+
+    // The weapons come to rest on a slab wider than any of them can reach past its placing point: one lying across
+    // the slab's edge is thrown off by the contact there. Along the ring the slot's angle jitter moves a weapon by up
+    // to 0.62 m, and a sword reaches 0.83 m from its grip either way. The stand drawn around the slab is smaller, so
+    // that the stands leave wide ways between them; a weapon's tip may then stick out past the frame, as on a table.
+    static readonly Vector3 SlabSize = new(3.2f, 0.25f, 1.8f);
+    static readonly Vector2 FrameSize = new(2f, 1.1f);
+    // How far below the placing height the slab's top lies: the weapon settles after a short drop.
+    const float SlabDrop = 0.12f;
+    const float Beam = 0.06f;
+    const float SlatGap = 0.25f;
+    // The rack's slot ring, which the stands stand on: its default radius and height.
+    const float RackRadius = 3f;
+    const float RackHeight = 1f;
+    const int Slots = 4;
+    const string SlabName = "Stand Slab";
+
+    /// <summary>Marks the stands' frames as obstacles on the walkable floor, so that enemies walk around them.</summary>
+    public static void AddStandObstacles(NavFloor floor, Vector3 centre)
+    {
+        for (int i = 0; i < Slots; i++)
+        {
+            float angle = i * 360f / Slots;
+            float radians = angle * Mathf.Deg2Rad;
+            Vector3 at = centre + new Vector3(RackRadius * MathF.Cos(radians), 0f, RackRadius * MathF.Sin(radians));
+            floor.AddBoxObstacle(at, new Vector3(FrameSize.X, 1f, FrameSize.Y), 90f - angle);
+        }
+    }
+
+    // One slot's stand: a solid slab that catches the weapon, drawn as an open frame of beams and slats on four legs.
+    static void Stand(Transform rack, float angleDegrees, float radius, float height)
+    {
+        float radians = angleDegrees * Mathf.Deg2Rad;
+        var stand = new GameObject("Rack Stand", rack) { tag = "Environment" };
+        stand.transform.localPosition = new Vector3(radius * MathF.Cos(radians), 0f, radius * MathF.Sin(radians));
+        // Local z points away from the ring's centre, local x runs along the ring.
+        stand.transform.localRotation = Quaternion.Euler(0f, 90f - angleDegrees, 0f);
+        Transform t = stand.transform;
+
+        float top = height - SlabDrop;
+        // The slab reaches past the frame it hides in, so rays pass through it: a look at a weapon on the stand
+        // must land on the weapon, not on the unseen edge in front of it.
+        var slab = new GameObject(SlabName, t) { tag = "Environment", layer = LayerMask.NameToLayer("Ignore Raycast") };
+        slab.transform.localPosition = new Vector3(0f, top - SlabSize.Y * 0.5f, 0f);
+        slab.AddComponent<BoxCollider>().size = SlabSize;
+
+        float halfL = FrameSize.X * 0.5f;
+        float halfD = FrameSize.Y * 0.5f;
+        float beamY = top - Beam * 0.5f;
+        SceneProps.Box("Beam Front", t, new Vector3(0f, beamY, -halfD), new Vector3(FrameSize.X, Beam, Beam), Wood);
+        SceneProps.Box("Beam Back", t, new Vector3(0f, beamY, halfD), new Vector3(FrameSize.X, Beam, Beam), Wood);
+        SceneProps.Box("Beam Left", t, new Vector3(-halfL, beamY, 0f), new Vector3(Beam, Beam, FrameSize.Y), Wood);
+        SceneProps.Box("Beam Right", t, new Vector3(halfL, beamY, 0f), new Vector3(Beam, Beam, FrameSize.Y), Wood);
+        for (float x = -halfL + SlatGap; x < halfL - SlatGap * 0.5f; x += SlatGap)
+            SceneProps.Box("Slat", t, new Vector3(x, beamY, 0f), new Vector3(Beam * 0.7f, Beam * 0.7f, FrameSize.Y), Wood);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = (corner % 2 == 0 ? -1f : 1f) * halfL;
+            float z = (corner < 2 ? -1f : 1f) * halfD;
+            SceneProps.Box("Leg", t, new Vector3(x, (top - Beam) * 0.5f, z), new Vector3(Beam, top - Beam, Beam), Leather);
+        }
     }
 
     /// <summary>A straight sword: the grip at the origin, the blade along +z.</summary>

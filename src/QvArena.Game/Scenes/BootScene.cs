@@ -8,9 +8,9 @@ namespace QvArena.Game.Scenes;
 public static class BootScene
 {
     // Chest height, a comfortable reach in front of the player: close enough for the controller rays, far enough to read whole.
-    static readonly Vector3 PanelPosition = new(0f, 1.3f, 1.75f);
+    static readonly Vector3 PanelPosition = new(0f, 1.4f, 1.75f);
     static readonly Vector2 PanelPixels = new(900f, 1000f);
-    const float PanelMetresPerPixel = 0.001f;
+    const float PanelMetresPerPixel = 0.0012f;
 
     public static void Build()
     {
@@ -72,7 +72,7 @@ public static class BootScene
         settings.immortalToggle = UiBuilder.Toggle("Immortal Toggle", panel, "Immortal", new Vector2(0f, 45f), size);
         settings.infinityManaToggle = UiBuilder.Toggle("Infinite Mana Toggle", panel, "Infinite mana", new Vector2(0f, -30f), size);
 
-        UiBuilder.Label("Difficulty Label", panel, "Difficulty", new Vector2(-250f, -110f), new Vector2(260f, 56f), 32, TextAnchor.MiddleLeft);
+        UiBuilder.Label("Difficulty Label", panel, "Difficulty", new Vector2(-250f, -110f), new Vector2(260f, 56f), 36, TextAnchor.MiddleLeft);
         Text value = UiBuilder.Label("Difficulty Value", panel, "3", new Vector2(330f, -110f), new Vector2(80f, 56f), 36, TextAnchor.MiddleCenter, FontStyle.Bold);
         Slider difficulty = UiBuilder.Slider("Difficulty Slider", panel, new Vector2(70f, -110f), new Vector2(360f, 28f));
         // The settings panel fixes the range again when it starts; the caption follows the value whoever sets it.

@@ -35,13 +35,14 @@ public static class EndingScene
 
         PlayerRigBuilder rig = PlayerRigBuilder.Build(Vector3.Zero, 0f, "QvArena", "Any button:\nskip");
 
+        // Nearly four metres away every line needs a large size; the top stays below the video screen's lower edge.
         Canvas canvas = UiBuilder.WorldCanvas("Ending Canvas", null, new Vector3(0f, 0.72f, 3.8f), Quaternion.Identity,
-            new Vector2(1400f, 400f), 0.0015f, rig.camera);
+            new Vector2(1500f, 500f), 0.0015f, rig.camera);
         Transform t = canvas.transform;
         UiBuilder.Background(t, UiBuilder.PanelColor);
-        UiBuilder.Label("Title", t, "Match over", new Vector2(0f, 100f), new Vector2(1300f, 140f), 110, TextAnchor.MiddleCenter, FontStyle.Bold);
-        UiBuilder.Label("Thanks", t, "Thanks for fighting in the QvArena", new Vector2(0f, -20f), new Vector2(1300f, 80f), 54);
-        UiBuilder.Label("Hint", t, "Back to the menu after the ending - press any controller button to skip", new Vector2(0f, -130f), new Vector2(1300f, 60f), 36);
+        UiBuilder.Label("Title", t, "Match over", new Vector2(0f, 160f), new Vector2(1400f, 140f), 110, TextAnchor.MiddleCenter, FontStyle.Bold);
+        UiBuilder.Label("Thanks", t, "Thanks for fighting in the QvArena", new Vector2(0f, 45f), new Vector2(1400f, 84f), 68);
+        UiBuilder.Label("Hint", t, "Back to the menu after the ending -\npress any controller button to skip", new Vector2(0f, -135f), new Vector2(1400f, 180f), 60);
 
         GameObject loading = LoadingCanvas(rig.camera);
         AudioClip phrase = AudioClip.Tone("Ending Phrase", 392f, PhraseSeconds, 0.6f);

@@ -9,9 +9,9 @@ namespace QvArena.Game.Scenes;
 public static class HowToPlayScene
 {
     // Where the boot panel stands, a little wider for the page text and the row of four buttons.
-    static readonly Vector3 PanelPosition = new(0f, 1.3f, 1.75f);
+    static readonly Vector3 PanelPosition = new(0f, 1.45f, 1.75f);
     static readonly Vector2 PanelPixels = new(1200f, 900f);
-    const float PanelMetresPerPixel = 0.001f;
+    const float PanelMetresPerPixel = 0.0011f;
 
     const int VoiceSampleRate = 22050;
     const float VoiceBaseHz = 180f;
@@ -81,12 +81,13 @@ public static class HowToPlayScene
         pager.pageText = UiBuilder.Label("Page Text", panel, "", new Vector2(0f, 60f), new Vector2(1100f, 460f), 44);
         pager.pageCounter = UiBuilder.Label("Page Counter", panel, "", new Vector2(0f, -225f), new Vector2(300f, 60f), 40, TextAnchor.MiddleCenter, FontStyle.Bold);
 
-        var size = new Vector2(260f, 100f);
+        // Narrow enough that the row clears the fingers of both fists in the guard pose.
+        var size = new Vector2(240f, 100f);
         // Wired to the pager's own handlers: the pager takes each off again before attaching it, so a click pages once.
-        pager.prevButton = UiBuilder.Button("Previous Button", panel, "Previous", new Vector2(-435f, -345f), size, pager.PrevPage);
-        pager.repeatButton = UiBuilder.Button("Repeat Button", panel, "Repeat", new Vector2(-145f, -345f), size, pager.RepeatPage);
-        pager.nextButton = UiBuilder.Button("Next Button", panel, "Next", new Vector2(145f, -345f), size, pager.NextPage);
-        pager.exitButton = UiBuilder.Button("Exit Button", panel, "Exit", new Vector2(435f, -345f), size, pager.ExitTutorial);
+        pager.prevButton = UiBuilder.Button("Previous Button", panel, "Previous", new Vector2(-390f, -345f), size, pager.PrevPage);
+        pager.repeatButton = UiBuilder.Button("Repeat Button", panel, "Repeat", new Vector2(-130f, -345f), size, pager.RepeatPage);
+        pager.nextButton = UiBuilder.Button("Next Button", panel, "Next", new Vector2(130f, -345f), size, pager.NextPage);
+        pager.exitButton = UiBuilder.Button("Exit Button", panel, "Exit", new Vector2(390f, -345f), size, pager.ExitTutorial);
 
         canvas.gameObject.SetActive(true);
     }

@@ -11,7 +11,14 @@ internal sealed class PlayerRigBuilder
     // Before the first tracked frame the head stands where a standing adult's eyes are, so the first picture is sensible.
     const float RestEyeHeight = 1.6f;
 
-    const float WristMetresPerPixel = 0.00035f;
+    const float WristMetresPerPixel = 0.0004f;
+    static readonly Vector2 WristPixels = new(300f, 130f);
+    // Beside the outer edge of each hand and a little above it, where the guard pose still shows it: the back of
+    // the wrist is below the bottom of the view while the fists are up.
+    static readonly Vector3 WristOffset = new(0.095f, 0.035f, 0f);
+    // Turned to face the eyes from the hands' rest pose: outward by 38 degrees and down by 16.
+    const float WristYaw = 38f;
+    const float WristPitch = 16f;
 
     public GameObject root = null!;
     public Camera camera = null!;
@@ -62,8 +69,8 @@ internal sealed class PlayerRigBuilder
         rig.caster = Caster(rig.rightHand, "RightHand");
 
         QV_WristHUD wrist = root.AddComponent<QV_WristHUD>();
-        wrist.wristCanvasL = WristCanvas(rig.leftHand, "Wrist Canvas L", leftWristText, camera).gameObject;
-        wrist.wristCanvasR = WristCanvas(rig.rightHand, "Wrist Canvas R", rightWristText, camera).gameObject;
+        wrist.wristCanvasL = WristCanvas(rig.leftHand, -1f, "Wrist Canvas L", leftWristText, camera).gameObject;
+        wrist.wristCanvasR = WristCanvas(rig.rightHand, 1f, "Wrist Canvas R", rightWristText, camera).gameObject;
         rig.wristHud = wrist;
 
         AvatarRig.Attach(rig);
@@ -125,13 +132,15 @@ internal sealed class PlayerRigBuilder
         return caster;
     }
 
-    static Canvas WristCanvas(Transform hand, string name, string text, Camera camera)
+    // side: -1 for the left hand, +1 for the right.
+    static Canvas WristCanvas(Transform hand, float side, string name, string text, Camera camera)
     {
-        // On the back of the wrist, tilted up toward the eyes; facing away from them, as a readable panel does.
-        Canvas canvas = UiBuilder.WorldCanvas(name, hand, new Vector3(0f, 0.03f, -0.15f), Quaternion.Euler(55f, 0f, 0f),
-            new Vector2(240f, 120f), WristMetresPerPixel, camera);
+        // Facing away from the eyes, as a readable panel does.
+        var offset = new Vector3(WristOffset.X * side, WristOffset.Y, WristOffset.Z);
+        Canvas canvas = UiBuilder.WorldCanvas(name, hand, offset, Quaternion.Euler(WristPitch, WristYaw * side, 0f),
+            WristPixels, WristMetresPerPixel, camera);
         UiBuilder.Background(canvas.transform, UiBuilder.PanelColor);
-        UiBuilder.Label("Text", canvas.transform, text, Vector2.Zero, new Vector2(224f, 110f), 26);
+        UiBuilder.Label("Text", canvas.transform, text, Vector2.Zero, WristPixels - new Vector2(16f, 10f), 34);
         return canvas;
     }
 }

@@ -104,7 +104,7 @@ internal static class UiBuilder
         frame.raycastTarget = false;
         Image check = Panel("Checkmark", frame.transform, Vector2.Zero, new Vector2(box * 0.6f, box * 0.6f), AccentColor);
         check.raycastTarget = false;
-        Label("Label", row.transform, caption, new Vector2(box * 0.5f + 12f, 0f), new Vector2(size.X - box - 36f, size.Y), (int)(size.Y * 0.5f), TextAnchor.MiddleLeft);
+        Label("Label", row.transform, caption, new Vector2(box * 0.5f + 12f, 0f), new Vector2(size.X - box - 36f, size.Y), (int)(size.Y * 0.56f), TextAnchor.MiddleLeft);
 
         Toggle toggle = row.gameObject.AddComponent<Toggle>();
         toggle.graphic = check;

@@ -94,6 +94,30 @@ public class SceneManagerTests : EngineTest
         Assert.NotNull(GameObject.Find("in two"));
     }
 
+    [Fact]
+    public void IsLoadingFromTheAskUntilTheBuildAsTheDrawingSeesIt()
+    {
+        SceneManager.LoadScene("One");
+        Assert.False(SceneManager.IsLoading);
+        var seenWhileDrawing = new List<bool>();
+        Action<float> draw = _ => seenWhileDrawing.Add(SceneManager.IsLoading);
+        World.AddSystem(FramePhase.Render, draw);
+
+        SceneLoadOperation op = SceneManager.LoadSceneAsync("Two")!;
+        op.allowSceneActivation = false;
+        Step(2);
+        Assert.True(SceneManager.IsLoading);
+        op.allowSceneActivation = true;
+        Step(2);
+        SceneManager.LoadSceneAsync("Nowhere");
+        Step();
+
+        // The frame that ends with the build is drawn as loading; the first frame of the new scene is not.
+        Assert.Equal(new[] { true, true, true, false, false }, seenWhileDrawing);
+        Assert.False(SceneManager.IsLoading);
+        World.RemoveSystem(FramePhase.Render, draw);
+    }
+
     static void DontDestroyOnLoad(EngineObject o) => EngineObject.DontDestroyOnLoad(o);
 
     sealed class LoadsInUpdate : Behaviour

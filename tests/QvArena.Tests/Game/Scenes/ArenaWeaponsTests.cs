@@ -1,6 +1,7 @@
 using System.Numerics;
 using QvArena.Engine.Audio;
 using QvArena.Engine.Core;
+using QvArena.Engine.Physics;
 using QvArena.Engine.Scenes;
 using QvArena.Engine.Storage;
 using QvArena.Game;
@@ -52,6 +53,46 @@ public sealed class ArenaWeaponsTests : EngineTest
         }
         Assert.All(rack.weaponPrefabs!, t => Assert.True(t!.recycleCopies));
         Assert.NotNull(EngineObject.FindObjectOfType<QV_WeaponDropper>());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(23)]
+    public void TheRackWeaponsComeToRestOnTheirStandsAtHandHeight(int seed)
+    {
+        // Each seed places the slots at other angles and headings.
+        QvArena.Engine.Maths.Rng.Seed(seed);
+        SceneManager.LoadScene("Arena");
+        Step(3);
+        QV_WeaponRack rack = EngineObject.FindObjectOfType<QV_WeaponRack>()!;
+        StepSeconds(2f);
+
+        foreach (GameObject? weapon in rack.spawned!)
+        {
+            Vector3 p = weapon!.transform.position;
+            Assert.InRange(p.Y, 0.8f, 1f);
+            Assert.True(weapon.GetComponent<Rigidbody>()!.velocity.Length() < 0.05f, weapon.name + " still moves");
+            // Landed on something of the arena: the weapon is armed again, as on the floor.
+            Assert.False(weapon.GetComponent<QV_WeaponDamage>()!.isSpawning);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(90f, true)]
+    [InlineData(180f, true)]
+    [InlineData(270f, true)]
+    [InlineData(45f, false)]
+    [InlineData(135f, false)]
+    [InlineData(225f, false)]
+    [InlineData(315f, false)]
+    public void EnemiesWalkAroundTheStandsAndInBetweenThem(float degrees, bool standInTheWay)
+    {
+        float r = degrees * MathF.PI / 180f;
+        var rim = new Vector3(8f * MathF.Cos(r), 0f, 8f * MathF.Sin(r));
+        bool blocked = QvArena.Engine.Navigation.NavMesh.Raycast(rim, Vector3.Zero, out _, -1);
+        Assert.Equal(standInTheWay, blocked);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class LookToGrabTests : EngineTest
         QV_WaveDirector waves = QV_WaveDirector.Instance!;
         waves.maxFlyingEnemies = 0;
         waves.maxGroundEnemies = 0;
-        // The rack's weapons come down and settle on the floor.
+        // The rack's weapons settle in their slots.
         StepSeconds(3f);
     }
 
@@ -62,10 +62,10 @@ public class LookToGrabTests : EngineTest
     }
 
     [Fact]
-    public void Looking_at_each_weapon_on_the_floor_puts_the_hands_ray_on_it_and_a_grip_takes_it()
+    public void Looking_at_each_weapon_on_its_rack_puts_the_hands_ray_on_it_and_a_grip_takes_it()
     {
         QV_GrabInteractable[] weapons = EngineObject.FindObjectsOfType<QV_GrabInteractable>()
-            .Where(w => w.CompareTag("Weapon") && w.transform.position.Y < 0.5f)
+            .Where(static w => w.CompareTag("Weapon"))
             .ToArray();
         Assert.NotEmpty(weapons);
         QV_HandInteractor hand = RightInteractor();
