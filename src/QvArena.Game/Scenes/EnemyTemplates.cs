@@ -48,7 +48,9 @@ public static class EnemyTemplates
             clips.attack, clips.shoot, clips.hit, clips.die);
 
         NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
-        agent.radius = 0.35f;
+        // About the fighter's own girth: a wider disc lets a fighter still walking in shove one that stands and
+        // strikes deep into the player, as agents push each other apart.
+        agent.radius = 0.25f;
         agent.height = GroundHeight;
         agent.acceleration = 10f;
         agent.angularSpeed = 360f;

@@ -184,4 +184,21 @@ public class GroundFighterReachTests : EnemyAITest
         // reaches 0.13 m from the eyes).
         Assert.True(nearestPart > 0.15f, $"a part of the fighter came {nearestPart:F2} m from the eyes");
     }
+
+    [Fact]
+    public void A_fighter_walking_in_behind_another_does_not_shove_it_into_the_player()
+    {
+        QV_Character player = StandingPlayer(Vector3.Zero, out Transform head);
+        // Both come straight at the player, one behind the other, and the second never gets a clear way in.
+        QV_EnemyAI front = Spawn(EnemyTemplates.CreateGroundTemplate(), new Vector3(0f, 0f, 3f), head, 180f);
+        QV_EnemyAI behind = Spawn(EnemyTemplates.CreateGroundTemplate(), new Vector3(0f, 0f, 4.5f), head, 180f);
+        float nearest = float.MaxValue;
+        for (int i = 0; i < (int)(6f / Frame); i++)
+        {
+            Step();
+            nearest = MathF.Min(nearest, MathF.Min(Flat(front.transform.position, head.position), Flat(behind.transform.position, head.position)));
+        }
+        Assert.False(player.isDead);
+        Assert.True(nearest > 0.35f, $"a fighter was pushed to {nearest:F2} m from the head");
+    }
 }
