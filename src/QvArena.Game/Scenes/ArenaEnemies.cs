@@ -38,8 +38,9 @@ internal static class ArenaEnemies
     // A completed combo lands its bonus as a second hit in the strike's frame, so a fight keeps more sparks alive than hits.
     const int HitSparkCopies = 24;
     const int EffectCopies = 4;
-    // Punches on raised guards come in flurries too.
-    const int ParrySparkCopies = 12;
+    // Punches on raised guards come in flurries too: both fists at three a second, and each spark stays out of use
+    // for the reuse delay after its quarter second, so a flurry keeps about twenty in play.
+    const int ParrySparkCopies = 24;
     // Each live caster holds or flies at most one projectile at a time; a bolt lives 3 s after its 1.2 s cast.
     const int ProjectileCopies = 8;
 
