@@ -41,10 +41,15 @@ internal static class ArenaEnemies
     // A completed combo lands its bonus as a second hit in the strike's frame, so a fight keeps more sparks alive than hits.
     const int HitSparkCopies = 24;
     const int EffectCopies = 4;
-    // Punches on raised guards come in flurries too.
-    const int ParrySparkCopies = 12;
-    // Each live caster holds or flies at most one projectile at a time; a bolt lives 3 s after its 1.2 s cast.
-    const int ProjectileCopies = 8;
+    // Punches on raised guards come in flurries too: both fists at three a second, and each spark stays out of use
+    // for the reuse delay after its quarter second, so a flurry keeps about twenty in play.
+    const int ParrySparkCopies = 24;
+    // Each of a full arena's ground casters holds a glow for its 1.2 s cast and may start the next one 3.5 s after
+    // the last, before the glow it let go can come back: two each.
+    const int CastGlowCopies = 10;
+    // A bolt is held for its 1.2 s cast and flies up to 3 s, and then stays out of use for the reuse delay, while
+    // its caster may cast again every 3.5 s: up to three each for a full arena of ground casters.
+    const int ProjectileCopies = 16;
 
     /// <summary>Builds the copies a match uses ahead of it, while the arena loads, so that spawns and hits allocate nothing.</summary>
     static void KeepCopiesReady(QV_SafeSpawner spawner)
@@ -68,7 +73,7 @@ internal static class ArenaEnemies
             Keep(character?.vfxHit, HitSparkCopies);
             Keep(character?.parryVfx, ParrySparkCopies);
             QV_EnemyAI? ai = template.GetComponent<QV_EnemyAI>();
-            Keep(ai?.castVfx, EffectCopies);
+            Keep(ai?.castVfx, CastGlowCopies);
             Keep(ai?.magicPrefab, ProjectileCopies);
             Keep(ProjectileTemplates.BurstOf(ai?.magicPrefab), ProjectileCopies);
             Keep(ai?.explosionPrefab, EffectCopies);

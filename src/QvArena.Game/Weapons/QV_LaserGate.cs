@@ -172,19 +172,26 @@ public class QV_LaserGate : Behaviour
 
     void HandleHoverExited(QV_GrabInteractable interactable)
     {
-        // By reference: List.Remove would make the type's default comparer on its first use, mid-match.
-        int index = -1;
-        for (int i = 0; i < hoveredWeapons.Count && index < 0; i++)
-        {
-            if (ReferenceEquals(hoveredWeapons[i], interactable))
-                index = i;
-        }
-        if (index < 0)
+        if (!RemoveHovered(interactable))
             return;
-        hoveredWeapons.RemoveAt(index);
         if (weaponHoverCount > 0)
             weaponHoverCount--;
         RefreshVisibility();
+    }
+
+    // By reference: List.Remove asks the type's default equality comparer, which the runtime makes on its first use,
+    // so the first weapon any ray left would make garbage, however late in the match that came.
+    bool RemoveHovered(QV_GrabInteractable interactable)
+    {
+        for (int i = 0; i < hoveredWeapons.Count; i++)
+        {
+            if (ReferenceEquals(hoveredWeapons[i], interactable))
+            {
+                hoveredWeapons.RemoveAt(i);
+                return true;
+            }
+        }
+        return false;
     }
 
     // Grabbing hides a ray that showed for the weapon; letting go shows it again.

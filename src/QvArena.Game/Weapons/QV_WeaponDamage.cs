@@ -71,7 +71,10 @@ public class QV_WeaponDamage : Behaviour
     // Room for both hands' controllers and trackers, so that the first pulse of a match does not grow it.
     const int DeviceCapacity = 8;
     static readonly List<QV_Character> pruneBuffer = new(PruneThreshold * 2);
-    static readonly List<QV_HandInteractor> interactorBuffer = new();
+    // Room for a hand's interactors and those on the way up to the rig, so that the first bare-hand punch of a
+    // match that finds one does not grow it.
+    static readonly List<QV_HandInteractor> interactorBuffer = new(InteractorCapacity);
+    const int InteractorCapacity = 4;
     // Filled and emptied within one step of a routine, so every striker can share it.
     static readonly List<Collider> colliderBuffer = new();
 

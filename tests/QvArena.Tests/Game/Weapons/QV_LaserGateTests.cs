@@ -182,6 +182,35 @@ public sealed class QV_LaserGateTests : MatchCoreTest
         Assert.False(Shown);
     }
 
+    // The first weapon a ray leaves can come late in a match, so the exit's bookkeeping must have nothing left to make.
+    [Fact]
+    public void LeavingAWeaponMakesNoGarbage()
+    {
+        GameObject sword = Grabbable(true);
+        Step();
+        Assert.True(Shown);
+        // Only the gate's own bookkeeping is measured: the beam's switch is taken once beforehand.
+        line.enabled = false;
+        beam.enabled = false;
+        line.enabled = true;
+        beam.enabled = true;
+
+        sword.transform.position = new Vector3(3f, 0f, 2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(hand.hoverTarget);
+        Assert.Equal(0, gate.weaponHoverCount);
+        Assert.False(Shown);
+        Assert.Equal(0, allocated);
+    }
+
+    // Whatever the leave might make once per process would already be made if an earlier test left a weapon.
+    [Fact]
+    public void LeavingAWeaponMakesNoGarbageAsTheFirstLeaveOfItsProcess()
+        => FreshAssemblies.Run<QV_LaserGateTests>(nameof(LeavingAWeaponMakesNoGarbage));
+
     [Fact]
     public void AnExitWithoutAnEnterChangesNoCount()
     {

@@ -283,6 +283,33 @@ public sealed class QV_WeaponDamageTests : MatchCoreTest
         Assert.Equal(15f, EnemyLoss, 3);
     }
 
+    // The hand's interactors are gathered into a list that every striker shares: the first punch that finds one must
+    // find the list already big enough, however late in the match it comes.
+    [Fact]
+    public void ABareHandPunchBesideTheHandsInteractorMakesNoGarbage()
+    {
+        rig.right.SetGrip(1f);
+        QV_Character other = Spawn<QV_Character>("Other", c => c.maxHp = EnemyHp);
+        QV_WeaponDamage fist = Striker(hand);
+        Moving(fist, 2.5f);
+        // Once with an empty hand, so that only the gathering of the interactor is new in the measured punch.
+        fist.TriggerContact(BodyCollider(other));
+        new GameObject("Direct Interactor", hand).AddComponent<QV_HandInteractor>().gameObject.SetActive(false);
+        Collider body = BodyCollider(enemy);
+        fist.strikeArmed = true;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fist.TriggerContact(body);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(15f, EnemyLoss, 3);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void ABareHandPunchBesideTheHandsInteractorMakesNoGarbageAsTheFirstOfItsProcess()
+        => FreshAssemblies.Run<QV_WeaponDamageTests>(nameof(ABareHandPunchBesideTheHandsInteractorMakesNoGarbage));
+
     [Theory]
     [InlineData(0.1f, false, false)]
     [InlineData(0.11f, false, false)]
