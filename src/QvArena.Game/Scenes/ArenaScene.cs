@@ -26,9 +26,7 @@ public static class ArenaScene
     public static void Build()
     {
         GameObject arenaModel = BuildArena(out Transform arenaFloor);
-        var floor = new NavFloor(Vector3.Zero, ArenaRadius);
-        ArenaWeapons.AddStandObstacles(floor, Vector3.Zero);
-        ArenaEnemies.Build(Vector3.Zero, ArenaRadius, floor);
+        ArenaEnemies.Build(Vector3.Zero, ArenaRadius);
         GameObject rack = ArenaWeapons.Build(Vector3.Zero, ArenaRadius);
         QV_Haptics.Prepare();
         SceneProps.Sun(new Vector3(55f, 35f, 0f), 1f);
