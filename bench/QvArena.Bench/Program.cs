@@ -48,6 +48,8 @@ internal static class Program
         var player = new ScriptedPlayer(standIn);
 
         GameScenes.RegisterAll();
+        if (options.matches > 0)
+            return Finish(Matches.Run(options, standIn, player));
         if (!EngineHost.Start("Arena"))
             return Finish(1);
         QV_WaveDirector? waves = QV_WaveDirector.Instance;
@@ -184,6 +186,14 @@ internal static class Program
             + ", after " + F(WarmUpSeconds, "0") + " s " + gcSteady[0] + "/" + gcSteady[1] + "/" + gcSteady[2]);
         Console.WriteLine("peak live enemies:         " + peakLive + " (ground " + peakGround + ", air " + peakAir + ")");
         Console.WriteLine("punches thrown:            " + player.punches);
+        if (options.mortal)
+        {
+            // A match over before its clock ran out is the scripted player's death (or his fall out of the arena).
+            double end = matchOverFrame >= 0 ? matchOverFrame * (double)FrameDelta : simulated;
+            bool survived = matchOverFrame < 0 || end >= options.seconds - 0.5;
+            Console.WriteLine("survival:                  " + (survived ? "the whole match (" + F(options.seconds, "0") + " s)" : F(end, "0.0") + " s, then died")
+                + ", score " + player.finalScore);
+        }
         if (player.extraTargets.Count > 0)
         {
             int beaten = 0;

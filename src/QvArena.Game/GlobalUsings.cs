@@ -7,6 +7,7 @@ global using QvArena.Engine.Core;
 global using QvArena.Engine.Diagnostics;
 global using QvArena.Engine.Maths;
 global using QvArena.Engine.Navigation;
+global using QvArena.Engine.Particles;
 global using QvArena.Engine.Physics;
 global using QvArena.Engine.Routines;
 global using QvArena.Engine.Scenes;

@@ -4,7 +4,8 @@ using Raylib_cs;
 
 namespace QvArena.Desktop.Input;
 
-/// <summary>Draws the stand-in's key map on a translucent panel (F1 toggles it) and, always, one haptic bar per hand.</summary>
+/// <summary>Draws the stand-in's key map and what the keys do in the game on translucent panels (F1 toggles them) and, always,
+/// a line saying what the mouse moves and one haptic bar per hand.</summary>
 /// <remarks>Every text is encoded once, so a frame of the overlay allocates nothing.</remarks>
 public static class HelpOverlay
 {
@@ -13,6 +14,8 @@ public static class HelpOverlay
     const int Padding = 10;
     const int KeyColumn = 110;
     const int ColumnWidth = 470;
+    const int GameKeyColumn = 130;
+    const int GameColumnWidth = 520;
     const int BarWidth = 120;
     const int BarHeight = 10;
 
@@ -25,16 +28,23 @@ public static class HelpOverlay
     static readonly byte[][] keyNames = Encode(static e => e.keyName);
     static readonly byte[][] descriptions = Encode(static e => e.description);
     static readonly byte[] title = Utf8("Desktop stand-in controls (F1 hides)");
+    static readonly byte[] gameTitle = Utf8("In the game");
+    static readonly byte[][] gameKeys = EncodeRows(static r => r.keys);
+    static readonly byte[][] gameMeanings = EncodeRows(static r => r.meaning);
     static readonly byte[] hint = Utf8("F1  controls");
     static readonly byte[] leftLabel = Utf8("L");
     static readonly byte[] rightLabel = Utf8("R");
+    // Measured on first use, once the window and its font exist.
+    static int[] modeWidths = null!;
+
     static readonly byte[][] modeLines =
     {
-        Utf8("Mouse turns the view while the right button is held"),
-        Utf8("Mouse moves the LEFT hand (T to change)"),
-        Utf8("Mouse moves the RIGHT hand (T to change)"),
-        Utf8("Mouse always turns the view (Tab to stop)"),
+        Utf8("Mouse: turns the view while the right button is held  (T: move a hand, Tab: always look)"),
+        Utf8("Mouse: moves the LEFT hand; left button trigger, right button grip, wheel in / out  (T: right hand)"),
+        Utf8("Mouse: moves the RIGHT hand; left button trigger, right button grip, wheel in / out  (T: the view)"),
+        Utf8("Mouse: always turns the view  (Tab: only while the right button is held, T: move a hand)"),
     };
+
 
     /// <summary>Draws the overlay over the finished scene; call after the scene, inside the frame's drawing.</summary>
     public static void Draw(int screenWidth, int screenHeight)
@@ -42,11 +52,43 @@ public static class HelpOverlay
         DesktopStandIn? rig = RaylibStandInInput.standIn;
         if (rig is null)
             return;
+        modeWidths ??= MeasureModeLines();
         DrawHaptics(rig, screenWidth, screenHeight);
+        // Which hand the mouse moves is easy to lose track of with T, so it is always in view, help or not.
+        byte[] mode = modeLines[Mode(rig)];
+        int modeY = screenHeight - Padding - BarHeight - LineHeight - 4;
+        Raylib.DrawRectangle(Padding - 4, modeY - 3, modeWidths[Mode(rig)] + 8, LineHeight + 4, BarBack);
+        Text(mode, Padding, modeY, FontSize, KeyColour);
         if (rig.helpVisible)
-            DrawHelp(rig, screenHeight);
-        else
-            Text(hint, Padding, Padding, FontSize, TextColour);
+        {
+            int right = DrawHelp(screenHeight);
+            DrawGameWords(right + Padding);
+            return;
+        }
+        Text(hint, Padding, Padding, FontSize, TextColour);
+    }
+
+    static int Mode(DesktopStandIn rig) => rig.mouseHand switch
+    {
+        StandInMouseHand.Left => 1,
+        StandInMouseHand.Right => 2,
+        _ => rig.alwaysLook ? 3 : 0,
+    };
+
+    static void DrawGameWords(int left)
+    {
+        int rows = gameKeys.Length;
+        int height = (rows + 2) * LineHeight + 2 * Padding;
+        Raylib.DrawRectangle(left, Padding, GameColumnWidth + 2 * Padding, height, Panel);
+        int x = left + Padding;
+        int y = 2 * Padding;
+        Text(gameTitle, x, y, FontSize, KeyColour);
+        int top = y + LineHeight + LineHeight / 2;
+        for (int i = 0; i < rows; i++)
+        {
+            Text(gameKeys[i], x, top + i * LineHeight, FontSize, KeyColour);
+            Text(gameMeanings[i], x + GameKeyColumn, top + i * LineHeight, FontSize, TextColour);
+        }
     }
 
     static void DrawHaptics(DesktopStandIn rig, int screenWidth, int screenHeight)
@@ -67,29 +109,23 @@ public static class HelpOverlay
             Raylib.DrawRectangle(x, y, fill, BarHeight, BarFill);
     }
 
-    static void DrawHelp(DesktopStandIn rig, int screenHeight)
+    // Returns the right edge of the panel.
+    static int DrawHelp(int screenHeight)
     {
         int rows = keyNames.Length;
         // Rows beyond the window's height wrap into further columns.
-        int rowsPerColumn = Math.Max(1, (screenHeight - 4 * Padding - 2 * LineHeight) / LineHeight);
+        int rowsPerColumn = Math.Max(1, (screenHeight - 6 * Padding - 3 * LineHeight) / LineHeight);
         int columns = (rows + rowsPerColumn - 1) / rowsPerColumn;
         int shownRows = Math.Min(rows, rowsPerColumn);
         int width = columns * ColumnWidth + 2 * Padding;
-        int height = (shownRows + 3) * LineHeight + 2 * Padding;
+        int height = (shownRows + 2) * LineHeight + 2 * Padding;
         Raylib.DrawRectangle(Padding, Padding, width, height, Panel);
 
         int x0 = 2 * Padding;
         int y0 = 2 * Padding;
         Text(title, x0, y0, FontSize, KeyColour);
-        int mode = rig.mouseHand switch
-        {
-            StandInMouseHand.Left => 1,
-            StandInMouseHand.Right => 2,
-            _ => rig.alwaysLook ? 3 : 0,
-        };
-        Text(modeLines[mode], x0, y0 + LineHeight, FontSize, TextColour);
 
-        int top = y0 + 2 * LineHeight + LineHeight / 2;
+        int top = y0 + LineHeight + LineHeight / 2;
         for (int i = 0; i < rows; i++)
         {
             int column = i / rowsPerColumn;
@@ -98,6 +134,7 @@ public static class HelpOverlay
             Text(keyNames[i], x, y, FontSize, KeyColour);
             Text(descriptions[i], x + KeyColumn, y, FontSize, TextColour);
         }
+        return Padding + width;
     }
 
     static unsafe void Text(byte[] utf8, int x, int y, int size, Color colour)
@@ -112,6 +149,25 @@ public static class HelpOverlay
         var lines = new byte[entries.Count][];
         for (int i = 0; i < entries.Count; i++)
             lines[i] = Utf8(pick(entries[i]));
+        return lines;
+    }
+
+    static unsafe int[] MeasureModeLines()
+    {
+        var widths = new int[modeLines.Length];
+        for (int i = 0; i < widths.Length; i++)
+        {
+            fixed (byte* p = modeLines[i])
+                widths[i] = Raylib.MeasureText((sbyte*)p, FontSize);
+        }
+        return widths;
+    }
+
+    static byte[][] EncodeRows(Func<(string keys, string meaning), string> pick)
+    {
+        var lines = new byte[GameKeyWords.rows.Length][];
+        for (int i = 0; i < lines.Length; i++)
+            lines[i] = Utf8(pick(GameKeyWords.rows[i]));
         return lines;
     }
 

@@ -22,23 +22,28 @@ namespace QvArena.Desktop.Rendering;
 /// <summary>Draws the engine's world into the Raylib window, from the frame's Render slot.</summary>
 /// <remarks>
 /// Each frame: cameras that target a render texture draw into it first; then the main camera draws to the
-/// screen (opaque renderers, then transparent ones, then world-space canvases), with the passthrough stand-in under a
-/// transparent clear colour, screen-space canvases, the
-/// help overlay and, while a scene loads, the loading line go on top, and a pending screenshot reads the finished picture before the buffers swap.
+/// screen (the sky, opaque renderers, then transparent renderers and particles sorted far to near, then world-space
+/// canvases), with the passthrough stand-in under a transparent clear colour; screen-space canvases, the help overlay
+/// and, while a scene loads, the loading line go on top, and a pending screenshot reads the finished picture before
+/// the buffers swap.
 /// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,
 /// so an object destroyed this frame is still drawn once, as the engine's other services see it.
 /// </remarks>
-public sealed class SceneRenderer : IDisposable
+public sealed partial class SceneRenderer : IDisposable
 {
     // The colour a sky clear gives while there is no sky to draw.
     static readonly Color SkyColor = new(135, 185, 230, 255);
 
-    static readonly Vector3 AmbientWithLight = new(0.35f, 0.36f, 0.4f);
-    static readonly Vector3 AmbientAlone = new(0.8f, 0.8f, 0.8f);
+    // With the sun: a cool sky above and a warm, darker bounce from the floor, so no lit side goes black.
+    static readonly Vector3 SkyAmbient = new(0.42f, 0.46f, 0.55f);
+    static readonly Vector3 GroundAmbient = new(0.3f, 0.27f, 0.25f);
+    static readonly Vector3 AmbientAloneAbove = new(0.85f, 0.85f, 0.85f);
+    static readonly Vector3 AmbientAloneBelow = new(0.6f, 0.6f, 0.6f);
 
     readonly MeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly LitShader? lit;
+    readonly SkyDome sky = new();
     readonly Action<float> drawSystem;
     Raylib_cs.Material surface;
     Texture2D whiteTexture;
@@ -154,8 +159,16 @@ public sealed class SceneRenderer : IDisposable
         Camera3D view = RaylibSpace.ToCamera3D(cam);
         Raylib.BeginMode3D(view);
         SetLight();
+        if (cam.clearFlags == CameraClearFlags.Skybox)
+            DrawSky(cam);
         DrawRenderers(cam, false);
-        DrawRenderers(cam, true);
+        // See-through surfaces test depth but write none: two of them at one depth (shadows that overlap on the
+        // floor) then blend instead of speckling, and one never hides another drawn after it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawTransparent(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         CanvasDrawer.DrawWorldCanvases(view, cam.cullingMask);
         Raylib.EndMode3D();
     }
@@ -172,48 +185,63 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             EngineColor c = light.color * light.intensity;
             Vector3 direction = Vector3.Normalize(RaylibSpace.ToRaylib(light.transform.forward));
-            lit.SetLight(direction, new Vector3(c.r, c.g, c.b), AmbientWithLight);
+            lit.SetLight(direction, new Vector3(c.r, c.g, c.b), SkyAmbient, GroundAmbient);
             return;
         }
-        lit.SetLight(-Vector3.UnitY, Vector3.Zero, AmbientAlone);
+        lit.SetLight(-Vector3.UnitY, Vector3.Zero, AmbientAloneAbove, AmbientAloneBelow);
     }
 
-    unsafe void DrawRenderers(EngineCamera cam, bool transparentPass)
+    void DrawRenderers(EngineCamera cam, bool transparentPass)
     {
         IReadOnlyList<MeshRenderer> renderers = MeshRenderer.All;
         int mask = cam.cullingMask;
         for (int i = 0; i < renderers.Count; i++)
         {
-            MeshRenderer renderer = renderers[i];
-            if (!renderer.isActiveAndEnabled || (mask & (1 << renderer.gameObject.layer)) == 0)
-                continue;
-            EngineMesh? mesh = renderer.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh is null || !mesh.IsAlive)
-                continue;
-            EngineMaterial? material = renderer.sharedMaterial;
-            if (material is not null && !material.IsAlive)
-                material = null;
-            bool transparent = material is not null && (material.shader.isTransparent || material.color.a < 0.999f);
-            if (transparent != transparentPass)
-                continue;
-            if (!meshes.TryGet(mesh, frame, out Raylib_cs.Mesh gpuMesh))
-                continue;
-
-            MaterialMap* albedo = &surface.Maps[(int)MaterialMapIndex.Albedo];
-            // A renderer without a material shows magenta, so the gap is visible rather than silent.
-            albedo->Color = material is null ? Color.Magenta : RaylibSpace.ToRaylib(material.color);
-            EngineTexture? mainTexture = material?.mainTexture;
-            albedo->Texture = mainTexture is not null && mainTexture.IsAlive && textures.TryGetTexture(mainTexture, frame, out Texture2D tex)
-                ? tex
-                : whiteTexture;
-            if (lit is not null)
-            {
-                Vector2 scale = material?.mainTextureScale ?? Vector2.One;
-                Vector2 offset = material?.mainTextureOffset ?? Vector2.Zero;
-                lit.SetSurface(material is null || material.shader.isLit, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-            }
-            Raylib.DrawMesh(gpuMesh, surface, RaylibSpace.ModelMatrix(renderer.transform.localToWorldMatrix));
+            if (TryPrepare(cam, renderers[i], mask, transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade))
+                DrawMeshRenderer(renderers[i], material, gpuMesh, fade);
         }
+    }
+
+    bool TryPrepare(EngineCamera cam, MeshRenderer renderer, int mask, bool transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade)
+    {
+        material = null;
+        gpuMesh = default;
+        fade = 1f;
+        if (!renderer.isActiveAndEnabled || (mask & (1 << renderer.gameObject.layer)) == 0)
+            return false;
+        EngineMesh? mesh = renderer.GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh is null || !mesh.IsAlive)
+            return false;
+        material = renderer.sharedMaterial;
+        if (material is not null && !material.IsAlive)
+            material = null;
+        // A mesh close around the eye fades out and is drawn with the see-through surfaces while it does.
+        fade = NearFade(cam, renderer, mesh);
+        if (fade <= 0f)
+            return false;
+        bool transparent = fade < 1f || (material is not null && (material.shader.isTransparent || material.color.a < 0.999f));
+        if (transparent != transparentPass)
+            return false;
+        return meshes.TryGet(mesh, frame, out gpuMesh);
+    }
+
+    unsafe void DrawMeshRenderer(MeshRenderer renderer, EngineMaterial? material, Raylib_cs.Mesh gpuMesh, float fade)
+    {
+        MaterialMap* albedo = &surface.Maps[(int)MaterialMapIndex.Albedo];
+        // A renderer without a material shows magenta, so the gap is visible rather than silent.
+        albedo->Color = material is null ? Color.Magenta : RaylibSpace.ToRaylib(material.color);
+        albedo->Color.A = (byte)(albedo->Color.A * fade);
+        EngineTexture? mainTexture = material?.mainTexture;
+        albedo->Texture = mainTexture is not null && mainTexture.IsAlive && textures.TryGetTexture(mainTexture, frame, out Texture2D tex)
+            ? tex
+            : whiteTexture;
+        if (lit is not null)
+        {
+            Vector2 scale = material?.mainTextureScale ?? Vector2.One;
+            Vector2 offset = material?.mainTextureOffset ?? Vector2.Zero;
+            lit.SetSurface(material is null || material.shader.isLit, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        }
+        Raylib.DrawMesh(gpuMesh, surface, RaylibSpace.ModelMatrix(renderer.transform.localToWorldMatrix));
     }
 
     void WriteScreenshot(string path)
@@ -242,6 +270,8 @@ public sealed class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
+        sky.Dispose();
         lit?.Dispose();
+        DisposeParticles();
     }
 }

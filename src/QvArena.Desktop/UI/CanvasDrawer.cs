@@ -71,7 +71,7 @@ public static class CanvasDrawer
         int height = Raylib.GetScreenHeight();
         UIPointerSystem.ScreenSize = new Vector2(width, height);
         Vector2 mouse = Raylib.GetMousePosition();
-        UIPointerSystem.SetScreenPointer(new Vector2(mouse.X, height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        UIPointerSystem.SetScreenPointer(new Vector2(mouse.X, height - mouse.Y), QvArena.Desktop.Input.RaylibStandInInput.leftButtonDown);
     }
 
     /// <summary>Draws every enabled screen canvas over the frame, lowest sorting order first; call after the 3D pass.</summary>

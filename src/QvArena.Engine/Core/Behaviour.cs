@@ -14,7 +14,7 @@ namespace QvArena.Engine.Core;
 /// and never for a component destroyed before that.</item>
 /// <item>Each frame: input, fixed steps (<see cref="FixedUpdate"/>, physics, contacts), <see cref="Update"/>,
 /// routines and delayed calls, animation (with <see cref="OnAnimatorIK"/>), <see cref="LateUpdate"/>, tracked
-/// poses, drawing, then deferred destruction and scene loads.</item>
+/// poses, particles, drawing, then deferred destruction and scene loads.</item>
 /// <item>Destroy makes the component absent at once: no more callbacks, contacts or messages, routines stopped;
 /// <see cref="OnDisable"/> and <see cref="OnDestroy"/> run when it is removed at the end of the frame.</item>
 /// </list>
@@ -27,6 +27,8 @@ public abstract partial class Behaviour : Component
     internal bool started;
     internal bool enableCalled;
     internal bool startQueued;
+    // Set once it has enabled an input action, so that only such components look for their actions when they go.
+    internal bool claimsInput;
     [NonSerialized] internal BehaviourTypeInfo typeInfo = null!;
 
     /// <summary>Enabled components get frame callbacks; switching fires OnEnable or OnDisable when the object is active.</summary>

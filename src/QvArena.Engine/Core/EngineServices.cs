@@ -9,6 +9,8 @@ internal static class EngineServices
         XR.XRSystem.Install();
         // Poses follow the actions that the input system has just updated.
         XR.TrackedPoseDriver.Install();
+        // After tracked poses, so emitters on the head and hands emit from where they are drawn.
+        Particles.ParticleSystems.Install();
         Physics.PhysicsWorld.Install();
         Navigation.NavigationSystem.Install();
         Animation.AnimationSystem.Install();

@@ -15,7 +15,7 @@ public enum FramePhase
     /// <summary>State machines, clips, the IK pass and rig layers, after routines.</summary>
     Animation,
 
-    /// <summary>Tracked poses, video and audio, after LateUpdate, just before drawing.</summary>
+    /// <summary>Tracked poses, particles, video and audio, after LateUpdate, just before drawing.</summary>
     BeforeRender,
 
     /// <summary>Drawing the frame, before deferred destruction.</summary>

@@ -4,6 +4,12 @@ using QvArena.Engine.XR;
 
 namespace QvArena.Game;
 
+// Body: the player's body and tracking. It owns the avatar built at start (IK rigs, hand attach points, strike
+// hitboxes, hit zones), locomotion, height calibration and kicks, finger posing, foot tracking of two kinds with the
+// OpenXR tracker profile, and rig placement. It hands the weapons their hand and foot strikers, publishes the
+// player's height, animator and hand bones for everyone else, and reads the stored settings, the second wind and
+// the UI ray gate.
+
 // Turns a plain humanoid model into the player's body when it starts: copy under the rig, IK rigs, strike hitboxes,
 // hit zones and the first visibility state. After the build it does nothing per frame.
 public class QV_AvatarBuilder : Behaviour
@@ -354,17 +360,17 @@ public class QV_AvatarBuilder : Behaviour
         Transform? hipR = animator.GetBoneTransform(HumanBodyBones.RightUpperLeg);
         Transform? kneeR = animator.GetBoneTransform(HumanBodyBones.RightLowerLeg);
         Transform? footR = animator.GetBoneTransform(HumanBodyBones.RightFoot);
-        QV_FootTrackingHandOver? pico = QV_FootTrackingHandOver.FindFirstActive(QV_FootTrackingHandOver.PicoTypeName);
-        QV_FootTrackingHandOver? vive = QV_FootTrackingHandOver.FindFirstActive(QV_FootTrackingHandOver.ViveTypeName);
+        QV_PicoFBT? pico = QV_FootTrackingHandOver.FindFirstActive<QV_PicoFBT>();
+        QV_ViveFBT? vive = QV_FootTrackingHandOver.FindFirstActive<QV_ViveFBT>();
 
         if (!Exists(hipL) || !Exists(kneeL) || !Exists(footL) || !Exists(hipR) || !Exists(kneeR) || !Exists(footR))
         {
             // The body tracking can still place whatever feet the model has, through the animator's own foot IK.
             if (pico is not null)
             {
-                pico.Set("leftAnkleTarget", Exists(footL) ? footL : null);
-                pico.Set("rightAnkleTarget", Exists(footR) ? footR : null);
-                pico.Set("locomotion", locomotion);
+                pico.leftAnkleTarget = Exists(footL) ? footL : null;
+                pico.rightAnkleTarget = Exists(footR) ? footR : null;
+                pico.locomotion = locomotion;
             }
             return;
         }
@@ -385,8 +391,7 @@ public class QV_AvatarBuilder : Behaviour
         Transform kneeHintR = NewChild(rigObject, "QV_KneeHintR");
         kneeHintR.position = kneeR!.position + ahead;
 
-        bool footRotation = (pico is not null && pico.GetBool("footRotFromTracker"))
-            || (vive is not null && vive.GetBool("footRotFromTracker"));
+        bool footRotation = (pico is not null && pico.footRotFromTracker) || (vive is not null && vive.footRotFromTracker);
         float rotationWeight = footRotation ? 1f : 0f;
         CreateTwoBoneIK(rigObject, "QV_IK_LegL", hipL!, kneeL, footL, targetL, kneeHintL, rotationWeight);
         CreateTwoBoneIK(rigObject, "QV_IK_LegR", hipR!, kneeR, footR, targetR, kneeHintR, rotationWeight);
@@ -398,24 +403,21 @@ public class QV_AvatarBuilder : Behaviour
 
         float scaleY = MathF.Max(avatarRoot.localScale.Y, 0.0001f);
         Quaternion flat = Quaternion.Inverse(Quaternion.LookRotation(avatarRoot.forward, Vector3.UnitY));
-        Quaternion flatBiasL = flat * footL.rotation;
-        Quaternion flatBiasR = flat * footR.rotation;
         float lengthL = Vector3.Distance(hipL!.position, kneeL.position) + Vector3.Distance(kneeL.position, footL.position);
         float lengthR = Vector3.Distance(hipR!.position, kneeR.position) + Vector3.Distance(kneeR.position, footR.position);
 
-        var legs = new LegHandOver
+        var legs = new QV_FootTrackingHandOver.Legs
         {
             targetL = targetL, targetR = targetR, locomotion = locomotion,
             kneeHintL = kneeHintL, kneeHintR = kneeHintR, hipL = hipL, hipR = hipR, avatarRoot = avatarRoot,
-            footL = footL, footR = footR, flatBiasL = flatBiasL, flatBiasR = flatBiasR,
+            footL = footL, footR = footR, flatBiasL = flat * footL.rotation, flatBiasR = flat * footR.rotation,
+            lengthL = lengthL / scaleY, lengthR = lengthR / scaleY, kneeHintDistance = kneeHintForward,
         };
 
         if (pico is not null)
         {
-            legs.lengthL = lengthL / scaleY;
-            legs.lengthR = lengthR / scaleY;
-            HandOverLegs(pico, legs);
-            pico.Call("MeasureFootYOffsets");
+            QV_FootTrackingHandOver.Give(pico, legs);
+            pico.MeasureFootYOffsets();
         }
 
         if (vive is not null)
@@ -423,47 +425,18 @@ public class QV_AvatarBuilder : Behaviour
             Transform? mount = Exists(locomotion) ? locomotion!.transform.parent : null;
             Transform? rigRoot = Exists(mount) ? mount!.parent : null;
             float floorY = Exists(rigRoot) ? rigRoot!.position.Y : avatarRoot.position.Y;
-            legs.lengthL = lengthL / scaleY;
-            legs.lengthR = lengthR / scaleY;
-            HandOverLegs(vive, legs);
+            QV_FootTrackingHandOver.Give(vive, legs);
             if (Exists(locomotion))
             {
-                if (!vive.HasTransform("leftAnkleSource"))
-                    vive.Set("leftAnkleSource", locomotion!.leftTracker);
-                if (!vive.HasTransform("rightAnkleSource"))
-                    vive.Set("rightAnkleSource", locomotion!.rightTracker);
+                if (!Exists(vive.leftAnkleSource))
+                    vive.leftAnkleSource = locomotion!.leftTracker;
+                if (!Exists(vive.rightAnkleSource))
+                    vive.rightAnkleSource = locomotion!.rightTracker;
             }
-            vive.Set("restAnkleHeightL", (footL.position.Y - floorY) / scaleY);
-            vive.Set("restAnkleHeightR", (footR.position.Y - floorY) / scaleY);
-            vive.Call("MeasureFootYOffsets");
+            vive.restAnkleHeightL = (footL.position.Y - floorY) / scaleY;
+            vive.restAnkleHeightR = (footR.position.Y - floorY) / scaleY;
+            vive.MeasureFootYOffsets();
         }
-    }
-
-    struct LegHandOver
-    {
-        public Transform targetL, targetR, kneeHintL, kneeHintR, hipL, hipR, avatarRoot, footL, footR;
-        public QV_PlayerLocomotion? locomotion;
-        public Quaternion flatBiasL, flatBiasR;
-        public float lengthL, lengthR;
-    }
-
-    void HandOverLegs(QV_FootTrackingHandOver tracking, in LegHandOver legs)
-    {
-        tracking.Set("leftAnkleTarget", legs.targetL);
-        tracking.Set("rightAnkleTarget", legs.targetR);
-        tracking.Set("locomotion", legs.locomotion);
-        tracking.Set("leftKneeHint", legs.kneeHintL);
-        tracking.Set("rightKneeHint", legs.kneeHintR);
-        tracking.Set("leftHip", legs.hipL);
-        tracking.Set("rightHip", legs.hipR);
-        tracking.Set("avatarRoot", legs.avatarRoot);
-        tracking.Set("leftFootBone", legs.footL);
-        tracking.Set("rightFootBone", legs.footR);
-        tracking.Set("kneeHintDistance", kneeHintForward);
-        tracking.Set("footFlatBiasL", legs.flatBiasL);
-        tracking.Set("footFlatBiasR", legs.flatBiasR);
-        tracking.Set("legLengthL", legs.lengthL);
-        tracking.Set("legLengthR", legs.lengthR);
     }
 
     void AddLimbHitbox(Transform? parent, QV_WeaponDamage.StrikeType strikeType)

@@ -1,82 +1,77 @@
-using System.Reflection;
-
 namespace QvArena.Game;
 
-// The avatar builder hands its leg rig to the foot-tracking components by their field names, so that it needs no
-// compile-time link to them: a scene without foot tracking (or a build without those components) still builds.
-// Used once per build, never per frame.
-internal sealed class QV_FootTrackingHandOver
+// What the avatar builder hands to the foot-tracking components once the leg rig stands: its targets and hints,
+// the leg bones and the measured leg geometry. Both components take the same set, field for field; the builder calls
+// them directly, so a renamed field is a compile error rather than a silently missing hand-over. Used once per build.
+internal static class QV_FootTrackingHandOver
 {
-    public const string PicoTypeName = "QV_PicoFBT";
-    public const string ViveTypeName = "QV_ViveFBT";
-
-    const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-
-    static readonly List<Behaviour> scratch = new();
-
-    readonly Behaviour target;
-    readonly Type type;
-
-    QV_FootTrackingHandOver(Behaviour target)
+    public struct Legs
     {
-        this.target = target;
-        type = target.GetType();
+        public Transform targetL, targetR, kneeHintL, kneeHintR, hipL, hipR, avatarRoot, footL, footR;
+        public QV_PlayerLocomotion? locomotion;
+        public Quaternion flatBiasL, flatBiasR;
+        public float lengthL, lengthR, kneeHintDistance;
     }
 
-    public Behaviour Component => target;
-
     // The first enabled component of that class on an active object, or none.
-    public static QV_FootTrackingHandOver? FindFirstActive(string typeName)
+    public static T? FindFirstActive<T>() where T : Behaviour
     {
-        scratch.Clear();
-        EngineObject.FindObjectsOfType(scratch);
-        QV_FootTrackingHandOver? found = null;
-        for (int i = 0; i < scratch.Count; i++)
+        List<T> found = Scratch<T>.list;
+        found.Clear();
+        EngineObject.FindObjectsOfType(found);
+        T? first = null;
+        for (int i = 0; i < found.Count; i++)
         {
-            Behaviour b = scratch[i];
-            if (b.GetType().Name == typeName && b.isActiveAndEnabled)
+            if (found[i].isActiveAndEnabled)
             {
-                found = new QV_FootTrackingHandOver(b);
+                first = found[i];
                 break;
             }
         }
-        scratch.Clear();
-        return found;
+        found.Clear();
+        return first;
     }
 
-    // Writes a field or property of that name when the component has one of a fitting type; otherwise nothing.
-    public void Set(string name, object? value)
+    public static void Give(QV_PicoFBT pico, in Legs legs)
     {
-        FieldInfo? field = type.GetField(name, Members);
-        if (field is not null && Fits(field.FieldType, value))
-        {
-            field.SetValue(target, value);
-            return;
-        }
-        PropertyInfo? property = type.GetProperty(name, Members);
-        if (property is not null && property.CanWrite && Fits(property.PropertyType, value))
-            property.SetValue(target, value);
+        pico.leftAnkleTarget = legs.targetL;
+        pico.rightAnkleTarget = legs.targetR;
+        pico.locomotion = legs.locomotion;
+        pico.leftKneeHint = legs.kneeHintL;
+        pico.rightKneeHint = legs.kneeHintR;
+        pico.leftHip = legs.hipL;
+        pico.rightHip = legs.hipR;
+        pico.avatarRoot = legs.avatarRoot;
+        pico.leftFootBone = legs.footL;
+        pico.rightFootBone = legs.footR;
+        pico.kneeHintDistance = legs.kneeHintDistance;
+        pico.footFlatBiasL = legs.flatBiasL;
+        pico.footFlatBiasR = legs.flatBiasR;
+        pico.legLengthL = legs.lengthL;
+        pico.legLengthR = legs.lengthR;
     }
 
-    public bool GetBool(string name) => Get(name) is bool b && b;
-
-    public bool HasTransform(string name) => Get(name) is Transform t && EngineObject.Exists(t);
-
-    public void Call(string methodName)
+    public static void Give(QV_ViveFBT vive, in Legs legs)
     {
-        MethodInfo? method = type.GetMethod(methodName, Members, Type.EmptyTypes);
-        method?.Invoke(target, null);
+        vive.leftAnkleTarget = legs.targetL;
+        vive.rightAnkleTarget = legs.targetR;
+        vive.locomotion = legs.locomotion;
+        vive.leftKneeHint = legs.kneeHintL;
+        vive.rightKneeHint = legs.kneeHintR;
+        vive.leftHip = legs.hipL;
+        vive.rightHip = legs.hipR;
+        vive.avatarRoot = legs.avatarRoot;
+        vive.leftFootBone = legs.footL;
+        vive.rightFootBone = legs.footR;
+        vive.kneeHintDistance = legs.kneeHintDistance;
+        vive.footFlatBiasL = legs.flatBiasL;
+        vive.footFlatBiasR = legs.flatBiasR;
+        vive.legLengthL = legs.lengthL;
+        vive.legLengthR = legs.lengthR;
     }
 
-    object? Get(string name)
+    static class Scratch<T>
     {
-        FieldInfo? field = type.GetField(name, Members);
-        if (field is not null)
-            return field.GetValue(target);
-        PropertyInfo? property = type.GetProperty(name, Members);
-        return property is not null && property.CanRead ? property.GetValue(target) : null;
+        public static readonly List<T> list = new();
     }
-
-    static bool Fits(Type memberType, object? value) =>
-        value is null ? !memberType.IsValueType || Nullable.GetUnderlyingType(memberType) is not null : memberType.IsInstanceOfType(value);
 }

@@ -7,7 +7,10 @@ internal static class ArenaEnemies
 {
     static readonly Color PortalColor = new(0.62f, 0.22f, 1f, 0.85f);
     static readonly Color PortalGlowColor = new(0.75f, 0.45f, 1f, 0.3f);
+    static readonly Color PortalBeamColor = new(0.85f, 0.6f, 1f, 0.6f);
     static readonly Color DustColor = new(0.58f, 0.48f, 0.36f, 0.5f);
+    // Light against the column, so that they show through its glow.
+    static readonly Color PortalMoteColor = new(1f, 0.85f, 1f, 1f);
 
     const int DustPuffs = 7;
 
@@ -37,6 +40,8 @@ internal static class ArenaEnemies
     // A completed combo lands its bonus as a second hit in the strike's frame, so a fight keeps more sparks alive than hits.
     const int HitSparkCopies = 24;
     const int EffectCopies = 4;
+    // Punches on raised guards come in flurries too.
+    const int ParrySparkCopies = 12;
     // Each live caster holds or flies at most one projectile at a time; a bolt lives 3 s after its 1.2 s cast.
     const int ProjectileCopies = 8;
 
@@ -60,9 +65,11 @@ internal static class ArenaEnemies
             Keep(template, EnemyCopies);
             QV_Character? character = template.GetComponent<QV_Character>();
             Keep(character?.vfxHit, HitSparkCopies);
+            Keep(character?.parryVfx, ParrySparkCopies);
             QV_EnemyAI? ai = template.GetComponent<QV_EnemyAI>();
             Keep(ai?.castVfx, EffectCopies);
             Keep(ai?.magicPrefab, ProjectileCopies);
+            Keep(ProjectileTemplates.BurstOf(ai?.magicPrefab), ProjectileCopies);
             Keep(ai?.explosionPrefab, EffectCopies);
         }
     }
@@ -85,9 +92,23 @@ internal static class ArenaEnemies
         grow.spinDegreesPerSecond = 200f;
         Part(root.transform, "Portal Disc", PrimitiveType.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(2.2f, 0.01f, 2.2f), PortalColor);
         Part(root.transform, "Portal Column", PrimitiveType.Cylinder, new Vector3(0f, 1.2f, 0f), new Vector3(1.3f, 1.2f, 1.3f), PortalGlowColor);
+        // A thin bright beam far above the heads, seen from across the arena over the fight.
+        Part(root.transform, "Portal Beam", PrimitiveType.Cylinder, new Vector3(0f, 4f, 0f), new Vector3(0.3f, 4f, 0.3f), PortalBeamColor);
         // Off-centre so that the turning of the effect can be seen.
         Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(0.75f, 1.6f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
         Part(root.transform, "Portal Spark", PrimitiveType.Cube, new Vector3(-0.75f, 0.8f, 0f), new Vector3(0.15f, 0.15f, 0.15f), PortalColor);
+        ParticleSystem motes = ParticleEffects.AddGlow(root.transform, "Portal Motes", PortalMoteColor, 0.9f, 0.16f);
+        // Facing up: the cone carries the motes up the column from its floor disc.
+        motes.transform.localRotation = Quaternion.Euler(-90f, 0f, 0f);
+        motes.shape = ParticleSystemShape.Cone;
+        motes.shapeAngle = 8f;
+        motes.startSpeed = new ParticleRange(0.8f, 1.8f);
+        motes.startLifetime = new ParticleRange(0.8f, 1.3f);
+        motes.looping = true;
+        motes.rateOverTime = 80f;
+        // They fade as they rise, but stay big enough to be seen near the top of the column.
+        motes.sizeOverLifetimeEnd = 0.7f;
+        motes.maxParticles = 128;
         return root;
     }
 
@@ -108,6 +129,10 @@ internal static class ArenaEnemies
             var at = new Vector3(MathF.Cos(a) * 0.6f, 0.25f, MathF.Sin(a) * 0.6f);
             Part(root.transform, "Dust Puff", PrimitiveType.Sphere, at, new Vector3(0.7f, 0.55f, 0.7f), DustColor);
         }
+        ParticleSystem motes = ParticleEffects.AddBurst(root.transform, "Dust Motes", DustColor, 30, 1.2f, 0.35f, 1.4f);
+        motes.blend = ParticleSystemBlend.Alpha;
+        motes.gravityModifier = -0.05f;
+        motes.sizeOverLifetimeEnd = 1.8f;
         return root;
     }
 

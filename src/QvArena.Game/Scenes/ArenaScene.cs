@@ -86,13 +86,8 @@ public static class ArenaScene
         floor.GetComponent<MeshRenderer>()!.material.color = ArenaFloorColor;
         floorCollider = SceneProps.FloorCollider("Arena Floor Collider", ArenaRadius * 2f, ArenaRadius * 2f).transform;
 
-        // Marks on the floor give the eye a sense of distance and of the centre.
-        GameObject centre = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
-        centre.transform.SetParent(model.transform, false);
-        centre.name = "Centre Mark";
-        centre.transform.position = new Vector3(0f, 0.002f, 0f);
-        centre.transform.localScale = new Vector3(3f, 0.002f, 3f);
-        centre.GetComponent<MeshRenderer>()!.material.color = new Color(0.5f, 0.42f, 0.3f);
+        // Marks on the floor give the eye a sense of distance, of the centre and of the edge.
+        ArenaMarkings.Build(model.transform, ArenaRadius);
 
         SceneProps.Ring("Arena Wall", ArenaRadius, 64, 0.35f, 0.3f, WallColor).transform.SetParent(model.transform, false);
         return model;

@@ -83,7 +83,9 @@ internal static class ArenaWeapons
         Transform t = stand.transform;
 
         float top = height - SlabDrop;
-        var slab = new GameObject(SlabName, t) { tag = "Environment" };
+        // The slab reaches past the frame it hides in, so rays pass through it: a look at a weapon on the stand
+        // must land on the weapon, not on the unseen edge in front of it.
+        var slab = new GameObject(SlabName, t) { tag = "Environment", layer = LayerMask.NameToLayer("Ignore Raycast") };
         slab.transform.localPosition = new Vector3(0f, top - SlabSize.Y * 0.5f, 0f);
         slab.AddComponent<BoxCollider>().size = SlabSize;
 
@@ -147,6 +149,7 @@ internal static class ArenaWeapons
         QV_WeaponDamage strike = root.AddComponent<QV_WeaponDamage>();
         strike.profileID = profileID;
         strike.strikeType = QV_WeaponDamage.StrikeType.GenericWeapon;
+        BlobShadow.Add(root.transform, 0.3f);
         return root;
     }
 

@@ -52,6 +52,7 @@ public static class AvatarModel
         var shoes = new Material(Shader.DefaultLit) { name = "QV_AvatarShoes", color = Shoes };
         var eyes = new Material(Shader.DefaultLit) { name = "QV_AvatarEyes", color = Eyes };
         Dress(t, skin, shirt, trousers, shoes, eyes);
+        BlobShadow.Add(t, 0.35f);
 
         Animator animator = root.AddComponent<Animator>();
         animator.avatar = avatar;
@@ -79,14 +80,15 @@ public static class AvatarModel
 
         // Knuckle (x out along the arm, z forward) and the two phalanx lengths, thumb first, then index to little.
         ReadOnlySpan<float> knuckleOut = [0.025f, 0.085f, 0.09f, 0.086f, 0.078f];
-        ReadOnlySpan<float> knuckleFwd = [0.035f, 0.03f, 0.01f, -0.01f, -0.028f];
+        ReadOnlySpan<float> knuckleFwd = [0.05f, 0.03f, 0.01f, -0.01f, -0.026f];
         ReadOnlySpan<float> proximalLength = [0.035f, 0.035f, 0.04f, 0.037f, 0.028f];
         ReadOnlySpan<float> intermediateLength = [0.03f, 0.025f, 0.027f, 0.025f, 0.02f];
         for (int finger = 0; finger < 5; finger++)
         {
-            // The thumb leaves the palm plane a little and angles forward, the others run straight along the arm.
-            Vector3 direction = finger == 0 ? Vector3.Normalize(new Vector3(0.6f * x, -0.2f, 0.77f)) : new Vector3(x, 0f, 0f);
-            Vector3 knuckle = wrist + new Vector3(knuckleOut[finger] * x, finger == 0 ? -0.01f : 0f, knuckleFwd[finger]);
+            // The thumb stands out of the palm plane toward the palm side and angles forward, as an opposed thumb
+            // does, so that its curl folds it across the front of the closed fingers; the others run along the arm.
+            Vector3 direction = finger == 0 ? Vector3.Normalize(new Vector3(0.4f * x, -0.8f, -0.15f)) : new Vector3(x, 0f, 0f);
+            Vector3 knuckle = wrist + new Vector3(knuckleOut[finger] * x, finger == 0 ? -0.018f : 0f, knuckleFwd[finger]);
             Transform proximal = Bone(root, first + finger * 3);
             Transform intermediate = Bone(root, first + finger * 3 + 1);
             Transform distal = Bone(root, first + finger * 3 + 2);
@@ -131,15 +133,26 @@ public static class AvatarModel
             Limb(shoulder, upperArm, 0.055f, shirt, shoulder.name + "Shape");
             Limb(upperArm, lowerArm, 0.05f, shirt, upperArm.name + "Shape");
             Limb(lowerArm, hand, 0.042f, skin, lowerArm.name + "Shape");
-            // Palm: in the hand frame, along +y to the knuckles, thin along the palm normal z.
-            Primitive(PrimitiveType.Cube, hand.name + "Shape", hand, new Vector3(0f, 0.045f, 0f), Quaternion.Identity, new Vector3(0.075f, 0.09f, 0.03f), skin);
+            // Palm: in the hand frame, along +y to the knuckles, thin along the palm normal z, with rounded ends. A pad
+            // on the palm side meets the closed fingertips, and a ridge across the knuckles rounds the front of the fist.
+            Primitive(PrimitiveType.Capsule, hand.name + "Shape", hand, new Vector3(0f, 0.045f, 0f), Quaternion.Identity, new Vector3(0.08f, 0.05f, 0.036f), skin);
+            Primitive(PrimitiveType.Sphere, hand.name + "PadShape", hand, new Vector3(0f, 0.04f, 0.012f), Quaternion.Identity, new Vector3(0.078f, 0.08f, 0.032f), skin);
             HumanBodyBones first = left ? HumanBodyBones.LeftThumbProximal : HumanBodyBones.RightThumbProximal;
+            Transform indexKnuckle = Bone(root, first + 3);
+            Transform littleKnuckle = Bone(root, first + 12);
+            Vector3 indexAt = hand.InverseTransformPoint(indexKnuckle.position);
+            Vector3 acrossKnuckles = hand.InverseTransformPoint(littleKnuckle.position) - indexAt;
+            Primitive(PrimitiveType.Capsule, hand.name + "KnuckleShape", hand, indexAt + acrossKnuckles * 0.5f,
+                Quaternion.FromToRotation(Vector3.up, Vector3.Normalize(acrossKnuckles)),
+                new Vector3(0.024f, acrossKnuckles.Length() * 0.5f + 0.012f, 0.024f), skin);
+            // Thick enough that the closed fingers touch side by side, as a fist's do.
+            ReadOnlySpan<float> fingerRadius = [0.0115f, 0.0105f, 0.0108f, 0.0103f, 0.0097f];
             for (int finger = 0; finger < 5; finger++)
             {
                 Transform proximal = Bone(root, first + finger * 3);
                 Transform intermediate = Bone(root, first + finger * 3 + 1);
                 Transform distal = Bone(root, first + finger * 3 + 2);
-                float r = finger == 0 ? 0.011f : 0.009f;
+                float r = fingerRadius[finger];
                 Limb(proximal, intermediate, r, skin, proximal.name + "Shape");
                 Limb(intermediate, distal, r, skin, intermediate.name + "Shape");
                 // The distal phalanx points on along its parent's line.

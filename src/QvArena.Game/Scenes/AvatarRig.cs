@@ -29,6 +29,14 @@ public static class AvatarRig
         builder.kickL = Action("Kick Left", InputActionType.Button, "<XRController>{LeftHand}/secondaryButton");
         builder.kickR = Action("Kick Right", InputActionType.Button, "<XRController>{RightHand}/secondaryButton");
         builder.calibratingClip = AudioClip.Tone("QV_Calibrating", 660f, 0.15f, 0.5f);
+        FeetRig.Attach(rig, builder);
+
+        // In mixed reality the body may be hidden; the guards still show where the arms and shins parry.
+        builder.guardForearmL = GuardTemplates.Forearm(true);
+        builder.guardForearmR = GuardTemplates.Forearm(false);
+        builder.guardShinL = GuardTemplates.Shin(true);
+        builder.guardShinR = GuardTemplates.Shin(false);
+        builder.guardShow = QV_AvatarBuilder.GuardShow.MR_Only;
 
         SpectatorView spectator = rig.root.AddComponent<SpectatorView>();
         spectator.headset = rig.camera.transform;

@@ -7,12 +7,24 @@ public static class EnemyTemplates
 {
     public const float GroundHeight = 1.8f;
 
+    /// <summary>How far from the player's head, on the floor, a ground fighter stops and strikes.</summary>
+    public const float GroundAttackRange = 0.9f;
+
     static readonly Color GroundSkin = new(0.72f, 0.18f, 0.16f);
     static readonly Color GroundHead = new(0.85f, 0.55f, 0.35f);
-    static readonly Color FlyerColor = new(0.35f, 0.2f, 0.85f);
+    static readonly Color GroundIron = new(0.24f, 0.23f, 0.27f);
+    static readonly Color GroundFist = new(1f, 0.62f, 0.12f);
+    static readonly Color GroundVisor = new(1f, 0.9f, 0.25f);
+    static readonly Color GroundBelt = new(0.32f, 0.12f, 0.1f);
+    static readonly Color FlyerColor = new(0.45f, 0.3f, 0.95f);
+    static readonly Color FlyerPlate = new(0.12f, 0.1f, 0.18f);
+    static readonly Color FlyerEye = new(0.55f, 1f, 0.9f);
+    static readonly Color FlyerFin = new(0.55f, 0.4f, 0.95f);
     static readonly Color BlastColor = new(1f, 0.55f, 0.1f, 0.8f);
     static readonly Color CastColor = new(0.4f, 0.8f, 1f, 0.7f);
     static readonly Color GuardColor = new(0.9f, 0.9f, 1f, 0.35f);
+    static readonly Color SparkColor = new(1f, 0.9f, 0.6f, 1f);
+    static readonly Color ParryColor = new(0.6f, 0.85f, 1f, 1f);
 
     /// <summary>A humanoid ground fighter about 1.8 m tall, tagged "Enemy", with profile "enemy_ground" and a full clip set.</summary>
     public static GameObject CreateGroundTemplate(string name = "QV_GroundEnemy")
@@ -27,6 +39,7 @@ public static class EnemyTemplates
         var skin = new Material(Shader.DefaultLit) { name = "QV_EnemySkin", color = GroundSkin };
         var face = new Material(Shader.DefaultLit) { name = "QV_EnemyHead", color = GroundHead };
         DressSkeleton(t, skin, face);
+        BlobShadow.Add(t, 0.5f);
 
         Animator animator = root.AddComponent<Animator>();
         animator.avatar = avatar;
@@ -45,8 +58,14 @@ public static class EnemyTemplates
         character.characterName = "BRUTE";
         character.sfxHit = AudioClip.Tone("QV_EnemyHitThud", 140f, 0.12f, 0.8f);
         character.vfxHit = CreateSpark("QV_HitSpark");
+        character.parryVfx = CreateParrySpark("QV_ParrySpark");
 
         QV_EnemyAI ai = root.AddComponent<QV_EnemyAI>();
+        // A 1.8 m fighter squares up an arm's length from the player's head: its guard stays clear of the player's
+        // face and body, and the thrust of its attack clip still reaches the player's chest from there.
+        ai.attackRange = GroundAttackRange;
+        // The agent brakes to a halt just inside the range, rather than sliding on toward the head.
+        ai.stopDistanceFactor = 0.95f;
         ai.idleClip = clips.idle;
         ai.walkClip = clips.walk;
         ai.runClip = clips.run;
@@ -72,8 +91,8 @@ public static class EnemyTemplates
         root.recycleCopies = true;
         var shell = new Material(Shader.DefaultLit) { name = "QV_FlyerShell", color = FlyerColor };
         GameObject body = Primitive(PrimitiveType.Sphere, "Body", root.transform, Vector3.Zero, Quaternion.Identity, new Vector3(0.8f), shell);
-        Primitive(PrimitiveType.Sphere, "Eye", body.transform, new Vector3(0f, 0.1f, 0.42f), Quaternion.Identity, new Vector3(0.3f),
-            new Material(Shader.DefaultLit) { name = "QV_FlyerEye", color = Color.yellow });
+        DressFlyer(body.transform, shell);
+        BlobShadow.Add(root.transform, 0.45f);
 
         // The flyer's clips turn its body by path; it has no humanoid skeleton.
         var idle = new AnimationClip("Dummy_Idle") { isLooping = true };
@@ -117,6 +136,7 @@ public static class EnemyTemplates
         GameObject blast = Primitive(PrimitiveType.Sphere, name, null, Vector3.Zero, Quaternion.Identity, new Vector3(size),
             new Material(Shader.DefaultLit) { name = name + "Material", color = BlastColor });
         blast.AddComponent<QV_ExpandingEffect>();
+        ParticleEffects.AddBurst(blast.transform, "Embers", BlastColor, 30, 5f, size * 0.3f, 0.55f);
         return blast;
     }
 
@@ -182,31 +202,87 @@ public static class EnemyTemplates
         ai.retreatPhrases.Add(AudioClip.Tone("QV_VoiceRetreat", 330f * pitch, 0.3f, 0.8f));
     }
 
-    // Capsules along the limbs and the trunk, a sphere for the head, parented to the bones so the animation moves them.
+    // A heavy brawler: red hide, dark iron over the shoulders, forearms and head, and fists that glow, so that the
+    // punch's wind-up reads from across the floor. Every joint gets a ball as wide as the limbs that meet there,
+    // so that no pose opens a gap; the helmet's lit visor and the horns over it show where the head faces.
     static void DressSkeleton(Transform root, Material skin, Material face)
     {
+        const float s = GroundHeight / 1.7f;
+        var iron = new Material(Shader.DefaultLit) { name = "QV_EnemyIron", color = GroundIron };
+        var fist = new Material(Shader.DefaultLit) { name = "QV_EnemyFist", color = GroundFist };
+        var visor = new Material("Unlit/Color") { name = "QV_EnemyVisor", color = GroundVisor };
+        var belt = new Material(Shader.DefaultLit) { name = "QV_EnemyBelt", color = GroundBelt };
+
         Transform hips = Bone(root, HumanBodyBones.Hips);
-        Limb(hips, Bone(root, HumanBodyBones.Neck), 0.17f, skin, "Torso");
+        Transform spine = Bone(root, HumanBodyBones.Spine);
+        Transform chest = Bone(root, HumanBodyBones.Chest);
+        Transform upperChest = Bone(root, HumanBodyBones.UpperChest);
+        Transform neck = Bone(root, HumanBodyBones.Neck);
+        Transform head = Bone(root, HumanBodyBones.Head);
+
+        Primitive(PrimitiveType.Sphere, "PelvisShape", hips, new Vector3(0f, -0.02f, 0f) * s, Quaternion.Identity, new Vector3(0.38f, 0.26f, 0.27f) * s, belt);
+        Primitive(PrimitiveType.Cylinder, "BeltShape", hips, new Vector3(0f, 0.06f, 0f) * s, Quaternion.Identity, new Vector3(0.36f, 0.035f, 0.27f) * s, iron);
+        Limb(spine, upperChest, 0.16f * s, skin, "BellyShape");
+        // A barrel chest, wider than deep, reaching up to the shoulder line.
+        Primitive(PrimitiveType.Sphere, "ChestShape", chest, new Vector3(0f, 0.15f, 0.02f) * s, Quaternion.Identity, new Vector3(0.5f, 0.42f, 0.32f) * s, skin);
+        Limb(neck, head, 0.075f * s, skin, "NeckShape");
+        Primitive(PrimitiveType.Sphere, "HeadShape", head, new Vector3(0f, 0.0825f, 0f) * s, Quaternion.Identity, new Vector3(0.25f, 0.26f, 0.26f) * s, iron);
+        Primitive(PrimitiveType.Cube, "VisorShape", head, new Vector3(0f, 0.09f, 0.115f) * s, Quaternion.Identity, new Vector3(0.19f, 0.045f, 0.05f) * s, visor);
+        Primitive(PrimitiveType.Sphere, "JawShape", head, new Vector3(0f, 0.0f, 0.07f) * s, Quaternion.Identity, new Vector3(0.16f, 0.1f, 0.12f) * s, face);
+
+        Transform leftArm = Bone(root, HumanBodyBones.LeftUpperArm);
+        Transform rightArm = Bone(root, HumanBodyBones.RightUpperArm);
+        // A yoke across the shoulders joins the arms to the trunk in every pose of the arms.
+        Limb(leftArm, rightArm, 0.1f * s, skin, "YokeShape");
         for (int side = 0; side < 2; side++)
         {
             bool left = side == 0;
-            Transform upperArm = Bone(root, left ? HumanBodyBones.LeftUpperArm : HumanBodyBones.RightUpperArm);
+            float x = left ? -1f : 1f;
+            Transform upperArm = left ? leftArm : rightArm;
             Transform lowerArm = Bone(root, left ? HumanBodyBones.LeftLowerArm : HumanBodyBones.RightLowerArm);
             Transform hand = Bone(root, left ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand);
             Transform upperLeg = Bone(root, left ? HumanBodyBones.LeftUpperLeg : HumanBodyBones.RightUpperLeg);
             Transform lowerLeg = Bone(root, left ? HumanBodyBones.LeftLowerLeg : HumanBodyBones.RightLowerLeg);
             Transform foot = Bone(root, left ? HumanBodyBones.LeftFoot : HumanBodyBones.RightFoot);
-            Limb(upperArm, lowerArm, 0.06f, skin, "UpperArmShape");
-            Limb(lowerArm, hand, 0.05f, skin, "LowerArmShape");
-            Limb(upperLeg, lowerLeg, 0.08f, skin, "ThighShape");
-            Limb(lowerLeg, foot, 0.065f, skin, "ShinShape");
-            Primitive(PrimitiveType.Sphere, "FistShape", hand, new Vector3(left ? -0.04f : 0.04f, 0f, 0f), Quaternion.Identity,
-                new Vector3(0.1f), face);
-            Primitive(PrimitiveType.Cube, "FootShape", foot, new Vector3(0f, -0.04f, 0.06f), Quaternion.Identity,
-                new Vector3(0.1f, 0.07f, 0.24f), skin);
+            string name = left ? "Left" : "Right";
+
+            Primitive(PrimitiveType.Sphere, name + "PauldronShape", upperArm, new Vector3(0.01f * x, 0.03f, 0f) * s, Quaternion.Identity, new Vector3(0.24f, 0.2f, 0.24f) * s, iron);
+            Primitive(PrimitiveType.Sphere, name + "HornShape", head, new Vector3(0.1f * x, 0.14f, 0.05f) * s, Quaternion.Euler(35f, 0f, -30f * x), new Vector3(0.05f, 0.1f, 0.05f) * s, face);
+            Limb(upperArm, lowerArm, 0.075f * s, skin, name + "UpperArmShape");
+            Primitive(PrimitiveType.Sphere, name + "ElbowShape", lowerArm, Vector3.Zero, Quaternion.Identity, new Vector3(0.15f) * s, skin);
+            Limb(lowerArm, hand, 0.075f * s, iron, name + "ForearmShape");
+            Primitive(PrimitiveType.Sphere, name + "FistShape", hand, new Vector3(0.05f * x, 0f, 0f) * s, Quaternion.Identity, new Vector3(0.19f, 0.16f, 0.17f) * s, fist);
+
+            Primitive(PrimitiveType.Sphere, name + "HipShape", upperLeg, Vector3.Zero, Quaternion.Identity, new Vector3(0.2f) * s, belt);
+            Limb(upperLeg, lowerLeg, 0.1f * s, belt, name + "ThighShape");
+            Primitive(PrimitiveType.Sphere, name + "KneeShape", lowerLeg, Vector3.Zero, Quaternion.Identity, new Vector3(0.17f) * s, iron);
+            Limb(lowerLeg, foot, 0.08f * s, skin, name + "ShinShape");
+            // Unscaled in height: the boots' soles and the helmet's top span the same height as the first model's,
+            // which the fight measures to size the enemy against the player.
+            Primitive(PrimitiveType.Cube, name + "FootShape", foot, new Vector3(0f, -0.03f, 0.05f * s), Quaternion.Identity,
+                new Vector3(0.13f * s, 0.09f, 0.27f * s), iron);
         }
-        Primitive(PrimitiveType.Sphere, "HeadShape", Bone(root, HumanBodyBones.Head), new Vector3(0f, 0.1f, 0.01f), Quaternion.Identity,
-            new Vector3(0.22f, 0.25f, 0.23f), face);
+    }
+
+    // A hovering eye: a dark face plate with one lit eye on the front, swept fins at the sides and a tail that
+    // hangs behind and below, so that from any side the front and the kind read before the name panel does. The
+    // parts hang on the body (in units of its 0.8 m) so that the clips' tilts carry them.
+    static void DressFlyer(Transform body, Material shell)
+    {
+        var plate = new Material(Shader.DefaultLit) { name = "QV_FlyerPlate", color = FlyerPlate };
+        var eye = new Material("Unlit/Color") { name = "QV_FlyerEye", color = FlyerEye };
+        var fin = new Material(Shader.DefaultLit) { name = "QV_FlyerFin", color = FlyerFin };
+        Primitive(PrimitiveType.Cylinder, "FacePlate", body, new Vector3(0f, 0.08f, 0.4f), Quaternion.Euler(90f, 0f, 0f), new Vector3(0.62f, 0.06f, 0.5f), plate);
+        Primitive(PrimitiveType.Sphere, "Eye", body, new Vector3(0f, 0.1f, 0.46f), Quaternion.Identity, new Vector3(0.3f, 0.22f, 0.14f), eye);
+        Primitive(PrimitiveType.Sphere, "Brow", body, new Vector3(0f, 0.34f, 0.28f), Quaternion.Euler(-30f, 0f, 0f), new Vector3(0.5f, 0.1f, 0.22f), plate);
+        for (int side = 0; side < 2; side++)
+        {
+            float x = side == 0 ? -1f : 1f;
+            Primitive(PrimitiveType.Sphere, side == 0 ? "LeftFin" : "RightFin", body, new Vector3(0.62f * x, 0.12f, -0.12f),
+                Quaternion.Euler(0f, 25f * x, 20f * x), new Vector3(0.75f, 0.07f, 0.38f), fin);
+        }
+        Primitive(PrimitiveType.Capsule, "Tail", body, new Vector3(0f, -0.42f, -0.3f), Quaternion.Euler(40f, 0f, 0f), new Vector3(0.24f, 0.32f, 0.24f), shell);
+        Primitive(PrimitiveType.Sphere, "TailTip", body, new Vector3(0f, -0.66f, -0.55f), Quaternion.Identity, new Vector3(0.14f), eye);
     }
 
     static Transform Bone(Transform root, HumanBodyBones bone) => ModelParts.Bone(root, bone);
@@ -234,8 +310,21 @@ public static class EnemyTemplates
     }
 
     static GameObject CreateSpark(string name)
-        => Primitive(PrimitiveType.Sphere, name, null, Vector3.Zero, Quaternion.Identity, new Vector3(0.08f),
+    {
+        GameObject spark = Primitive(PrimitiveType.Sphere, name, null, Vector3.Zero, Quaternion.Identity, new Vector3(0.08f),
             new Material(Shader.DefaultLit) { name = name + "Material", color = Color.white }).WithEffect(0.2f, 2.5f);
+        ParticleEffects.AddBurst(spark.transform, "Sparks", SparkColor, 14, 3.5f, 0.04f, 0.2f);
+        return spark;
+    }
+
+    /// <summary>A cold flash with a ring of sparks where a guard stops a strike or a projectile.</summary>
+    public static GameObject CreateParrySpark(string name)
+    {
+        GameObject flash = Primitive(PrimitiveType.Sphere, name, null, Vector3.Zero, Quaternion.Identity, new Vector3(0.12f),
+            new Material("Unlit/Transparent") { name = name + "Material", color = new Color(0.7f, 0.9f, 1f, 0.6f) }).WithEffect(0.25f, 3f);
+        ParticleEffects.AddBurst(flash.transform, "Sparks", ParryColor, 24, 5f, 0.05f, 0.25f);
+        return flash;
+    }
 
     static GameObject CreateCastGlow()
         => Primitive(PrimitiveType.Sphere, "QV_CastGlow", null, Vector3.Zero, Quaternion.Identity, new Vector3(0.25f),

@@ -17,6 +17,8 @@ internal static class HandInteraction
         var go = new GameObject("Ray Interactor", controller);
         go.transform.localRotation = Quaternion.Euler(RayTiltDegrees, 0f, 0f);
         QV_HandInteractor interactor = go.AddComponent<QV_HandInteractor>();
+        // Props that only hold things up (the stands' slabs) sit on the layer that rays pass through.
+        interactor.interactionLayers = PhysicsWorld.DefaultRaycastLayers;
         interactor.selectAction = InputActionReference.Create(
             new InputAction(role + " Grab", InputActionType.Button, "<XRController>{" + role + "}/gripButton"));
 

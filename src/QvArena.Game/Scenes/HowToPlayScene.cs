@@ -1,5 +1,7 @@
 using QvArena.Engine.Rendering;
+using QvArena.Engine.Input;
 using QvArena.Engine.UI;
+using QvArena.Engine.XR;
 
 namespace QvArena.Game.Scenes;
 
@@ -28,6 +30,32 @@ public static class HowToPlayScene
         "Walk with the left stick,\nturn with the right one, jump with A.\nX fits the avatar to your height.\n\nStay in the ring: a fall costs health.",
         "When a blow would finish you,\ntime slows down, once a run.\nLand a hit quickly to fight on!\n\nReady? Exit, then press Start.",
     ];
+
+    /// <summary>The pages as they read when the keyboard-and-mouse stand-in is the device: each button with its key beside it.</summary>
+    internal static readonly string[] StandInPageTexts =
+    [
+        "Welcome to the QvArena!\n\nEnemies come at you in waves.\nFight them off until the clock runs out\nand score as many points as you can.\n\n"
+            + $"{KeyName(StandInControl.ToggleHelp)} shows every key; Esc or P pauses.",
+        $"Punch by swinging your fists:\n{KeyName(StandInControl.LeftPunch)} punches left, {KeyName(StandInControl.RightPunch)} punches right.\n\n"
+            + $"Hold the grip (key {KeyName(StandInControl.LeftGrip)} left, {KeyName(StandInControl.RightGrip)} right)\nto close your hand: an open hand\nhits softer than a fist.",
+        $"Kick with B on the right controller\n(key {KeyName(StandInControl.RightSecondary)}) or Y on the left one (key {KeyName(StandInControl.LeftSecondary)}).\n\n"
+            + "With foot trackers on, kick for real.",
+        "Chain punches and kicks quickly\nto land a combo.\n\nCombos score more and refill your mana.",
+        $"Look at a weapon, or touch it, and hold\nthe grip (key {KeyName(StandInControl.LeftGrip)} left, {KeyName(StandInControl.RightGrip)} right):\nit flies to your hand.\n\n"
+            + "Let go to throw it. Racks by the ring\nand drops from the sky bring more.",
+        $"Hold the right trigger (key {KeyName(StandInControl.RightTrigger)}) to grow\na magic orb, let go after four seconds\nto throw it.\n\n"
+            + $"The grip (key {KeyName(StandInControl.RightGrip)}) takes a young charge back.\nA throw from close range is a blast!",
+        $"Walk with the left stick ({KeyName(StandInControl.LeftStickUp)} {KeyName(StandInControl.LeftStickLeft)} {KeyName(StandInControl.LeftStickDown)} {KeyName(StandInControl.LeftStickRight)}),\n"
+            + $"turn with the right one ({KeyName(StandInControl.RightStickLeft)} / {KeyName(StandInControl.RightStickRight)}),\n"
+            + $"jump with A (key {KeyName(StandInControl.RightPrimary)}).\nX (key {KeyName(StandInControl.LeftPrimary)}) fits the avatar to your height.\n\n"
+            + "Stay in the ring: a fall costs health.",
+        "When a blow would finish you,\ntime slows down, once a run.\nLand a hit quickly to fight on!\n\nReady? Exit, then press Start.",
+    ];
+
+    static string KeyName(StandInControl control) => KeyNames.DisplayName(DesktopKeyMap.KeyFor(control));
+
+    /// <summary>The pages for the device in use: with the keys named when the desktop stand-in plays the controllers.</summary>
+    internal static string[] CurrentPageTexts => XRSystem.hostSource is DesktopStandIn ? StandInPageTexts : PageTexts;
 
     public static void Build()
     {
@@ -66,9 +94,10 @@ public static class HowToPlayScene
 
     internal static QV_HowToPlayPage[] Pages()
     {
-        var pages = new QV_HowToPlayPage[PageTexts.Length];
+        string[] texts = CurrentPageTexts;
+        var pages = new QV_HowToPlayPage[texts.Length];
         for (int i = 0; i < pages.Length; i++)
-            pages[i] = new QV_HowToPlayPage { text = PageTexts[i], voice = Voice("HowToPlay Voice " + (i + 1), PageTexts[i]) };
+            pages[i] = new QV_HowToPlayPage { text = texts[i], voice = Voice("HowToPlay Voice " + (i + 1), texts[i]) };
         return pages;
     }
 

@@ -15,7 +15,7 @@ internal sealed class PlayerRigBuilder
     static readonly Vector2 WristPixels = new(300f, 130f);
     // Beside the outer edge of each hand and a little above it, where the guard pose still shows it: the back of
     // the wrist is below the bottom of the view while the fists are up.
-    static readonly Vector3 WristOffset = new(0.115f, 0.035f, 0f);
+    static readonly Vector3 WristOffset = new(0.095f, 0.035f, 0f);
     // Turned to face the eyes from the hands' rest pose: outward by 38 degrees and down by 16.
     const float WristYaw = 38f;
     const float WristPitch = 16f;
@@ -46,6 +46,9 @@ internal sealed class PlayerRigBuilder
         QV_Character character = root.AddComponent<QV_Character>();
         character.isPlayer = true;
         character.profileID = "player_default";
+        // Where the player's guards stop an enemy bolt.
+        character.parryVfx = EnemyTemplates.CreateParrySpark("QV_PlayerParrySpark");
+        EngineObject.Prewarm(character.parryVfx, ParryCopies);
         rig.character = character;
 
         // Where the avatar builder will put the built avatar; empty until then.
@@ -108,6 +111,8 @@ internal sealed class PlayerRigBuilder
 
     // Enough kept orbs for one growing in the hand while the last one is still flying.
     const int OrbCopies = 2;
+    // A kept copy waits a few seconds before it is reused, and a flurry of bolts on the guards can parry several in that time.
+    const int ParryCopies = 8;
 
     // The hand casts with its trigger held and let go; its grip takes a young charge back.
     static QV_MagicCaster Caster(Transform hand, string role)
@@ -115,6 +120,8 @@ internal sealed class PlayerRigBuilder
         QV_MagicCaster caster = hand.gameObject.AddComponent<QV_MagicCaster>();
         GameObject orb = ProjectileTemplates.CreatePlayerOrb();
         EngineObject.Prewarm(orb, OrbCopies);
+        if (ProjectileTemplates.BurstOf(orb) is { } burst)
+            EngineObject.Prewarm(burst, OrbCopies);
         caster.prefab = orb;
         caster.shootAct = InputActionReference.Create(
             new InputAction("Cast", InputActionType.Button, "<XRController>{" + role + "}/triggerButton"));

@@ -172,8 +172,16 @@ public class QV_LaserGate : Behaviour
 
     void HandleHoverExited(QV_GrabInteractable interactable)
     {
-        if (!hoveredWeapons.Remove(interactable))
+        // By reference: List.Remove would make the type's default comparer on its first use, mid-match.
+        int index = -1;
+        for (int i = 0; i < hoveredWeapons.Count && index < 0; i++)
+        {
+            if (ReferenceEquals(hoveredWeapons[i], interactable))
+                index = i;
+        }
+        if (index < 0)
             return;
+        hoveredWeapons.RemoveAt(index);
         if (weaponHoverCount > 0)
             weaponHoverCount--;
         RefreshVisibility();

@@ -57,6 +57,7 @@ public class QV_MagicCaster : Behaviour
     public Vector3 firePointVelocity;
     public Transform? rigRoot;
     public bool manaSpent;
+    public List<ParticleSystem> orbParticles = new();
     public List<QV_HandInteractor>? interactors;
     public List<QV_LaserGate>? laserGates;
     public float chargeTime;
@@ -69,7 +70,9 @@ public class QV_MagicCaster : Behaviour
     [NonSerialized] Action<InputAction.CallbackContext>? shootCanceledHandler;
     [NonSerialized] readonly List<QV_HandInteractor> interactorScratch = new();
     [NonSerialized] readonly List<QV_LaserGate> gateScratch = new();
-    [NonSerialized] FullChargeRoutine? fullChargePulses;
+    [NonSerialized] Sequence? fullChargePulses;
+    // A second one, so that a full charge that comes within the last one's gap leaves that one's second pulse to come.
+    [NonSerialized] Sequence? overlappingPulses;
 
     protected override void Awake()
     {
@@ -77,6 +80,25 @@ public class QV_MagicCaster : Behaviour
         sceneLoadedHandler = HandleSceneLoaded;
         shootStartedHandler = OnShootStarted;
         shootCanceledHandler = OnShootCanceled;
+        fullChargePulses = FullChargeSequence();
+        overlappingPulses = FullChargeSequence();
+    }
+
+    // Two strong pulses a little apart on real time, once per full charge.
+    Sequence FullChargeSequence() => new Sequence(this)
+        .Do(FullChargePulse)
+        .Wait(FullChargeGapSeconds, Clock.Real)
+        .Do(FullChargePulse);
+
+    static void FullChargePulse() => QV_Haptics.Pulse(false, true, FullChargeAmplitude, FullChargeDuration);
+
+    void StartFullChargePulses()
+    {
+        fullChargePulses ??= FullChargeSequence();
+        overlappingPulses ??= FullChargeSequence();
+        if (fullChargePulses.IsRunning)
+            (fullChargePulses, overlappingPulses) = (overlappingPulses, fullChargePulses);
+        fullChargePulses.Start();
     }
 
     protected override void OnEnable()
@@ -274,6 +296,14 @@ public class QV_MagicCaster : Behaviour
         float t = ChargeShare();
         chargeOrb!.transform.localScale = new Vector3(OrbFullScale * t);
 
+        // One-shot effects on the orb start over, so a long charge never looks spent.
+        for (int i = 0; i < orbParticles.Count; i++)
+        {
+            ParticleSystem ps = orbParticles[i];
+            if (EngineObject.Exists(ps) && !ps.isPlaying)
+                ps.Play(true);
+        }
+
         if (t < 1f)
         {
             hapticTickTimer += dt;
@@ -288,8 +318,7 @@ public class QV_MagicCaster : Behaviour
         {
             hapticTickTimer = 0f;
             fullChargeNotified = true;
-            fullChargePulses = fullChargePulses is null || fullChargePulses.running ? new FullChargeRoutine() : fullChargePulses;
-            RoutineScheduler.Run(this, fullChargePulses.Fresh());
+            StartFullChargePulses();
         }
     }
 
@@ -347,6 +376,15 @@ public class QV_MagicCaster : Behaviour
         GameObject orb = EngineObject.Instantiate(prefab!, point.position, point.rotation, point);
         orb.transform.localScale = new Vector3(OrbStartScale);
         chargeOrb = orb;
+        orb.GetComponentsInChildren(orbParticles, true);
+        for (int i = 0; i < orbParticles.Count; i++)
+        {
+            ParticleSystem ps = orbParticles[i];
+            if (!EngineObject.Exists(ps))
+                continue;
+            ps.Clear(true);
+            ps.Play(true);
+        }
 
         QV_UniversalProjectile? projectile = orb.GetComponent<QV_UniversalProjectile>();
         if (projectile is not null)
@@ -543,43 +581,5 @@ public class QV_MagicCaster : Behaviour
                 return k;
         }
         return null;
-    }
-
-    // Two strong pulses a little apart on real time, once per full charge; restarts reuse the body once it has run out.
-    sealed class FullChargeRoutine : IEnumerator
-    {
-        readonly WaitForSecondsRealtime gap = new(FullChargeGapSeconds);
-        int stage;
-
-        public bool running { get; private set; }
-
-        public object? Current { get; private set; }
-
-        public FullChargeRoutine Fresh()
-        {
-            stage = 0;
-            Current = null;
-            running = true;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (stage++)
-            {
-                case 0:
-                    QV_Haptics.Pulse(false, true, FullChargeAmplitude, FullChargeDuration);
-                    Current = gap;
-                    return true;
-                case 1:
-                    QV_Haptics.Pulse(false, true, FullChargeAmplitude, FullChargeDuration);
-                    break;
-            }
-            Current = null;
-            running = false;
-            return false;
-        }
-
-        public void Reset() => stage = 0;
     }
 }

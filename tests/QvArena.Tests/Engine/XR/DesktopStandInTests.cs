@@ -111,7 +111,8 @@ public class DesktopStandInTests : EngineTest
         Vector3 rest = standIn.handRest;
         MathAssert.Close(head + yaw * new Vector3(-rest.X, rest.Y, rest.Z), Position(XRNode.LeftHand), 1e-4f);
         MathAssert.Close(head + yaw * rest, Position(XRNode.RightHand), 1e-4f);
-        Assert.True(Quaternion.Angle(yaw, Rotation(XRNode.RightHand)) < 0.01f);
+        // Held tipped up, as a relaxed hand holds a controller, and turned a little in to point where the eyes look.
+        Assert.True(Quaternion.Angle(yaw * Quaternion.Euler(-standIn.handTipUp, 0f, 0f), Rotation(XRNode.RightHand)) < 4f);
         Assert.True(Quaternion.Angle(yaw, Rotation(XRNode.Head)) < 0.01f);
     }
 
@@ -147,7 +148,8 @@ public class DesktopStandInTests : EngineTest
             previous = y;
         }
         Assert.Equal(1.0f, previous, 4);
-        Assert.Equal(footBefore.Y, Position(XRNode.HardwareTracker).Y, 4);
+        // The trackers' sensor noise is a few millimetres.
+        Assert.Equal(footBefore.Y, Position(XRNode.HardwareTracker).Y, 0.005f);
         Assert.True(Position(XRNode.RightHand).Y < 1.0f + standIn.handRest.Y + 0.01f, "the hands come down with the head");
 
         standIn.input.SetKey(DesktopKeyMap.KeyFor(StandInControl.Crouch), false);
@@ -269,7 +271,7 @@ public class DesktopStandInTests : EngineTest
         Assert.True(head.X > 0.3f, "the head stepped right");
         Assert.InRange(l.Y, 0f, 0.15f);
         Assert.True(l.X < head.X && r.X > head.X, "one foot each side of the head");
-        Assert.Equal(head.X, (l.X + r.X) * 0.5f, 3);
+        Assert.Equal(head.X, (l.X + r.X) * 0.5f, 0.005f);
     }
 
     [Fact]
@@ -313,5 +315,209 @@ public class DesktopStandInTests : EngineTest
             XRSystem.hostSource = null;
         }
         Assert.False(InputDevices.GetDeviceAtXRNode(XRNode.Head).isValid);
+    }
+    static Vector3 Foot(bool left)
+    {
+        var found = new List<InputDevice>();
+        InputDevices.GetDevicesWithCharacteristics(InputDeviceCharacteristics.TrackedDevice
+            | (left ? InputDeviceCharacteristics.Left : InputDeviceCharacteristics.Right), found);
+        Assert.True(found.Single(d => d.name.EndsWith("Foot Tracker")).TryGetFeatureValue(CommonUsages.devicePosition, out Vector3 p));
+        return p;
+    }
+
+    // Both foot trackers' positions, frame by frame, for the given real seconds.
+    (List<Vector3> left, List<Vector3> right) RecordFeet(float seconds)
+    {
+        var left = new List<Vector3>();
+        var right = new List<Vector3>();
+        for (float t = 0f; t < seconds; t += Frame)
+        {
+            Step();
+            left.Add(Foot(true));
+            right.Add(Foot(false));
+        }
+        return (left, right);
+    }
+
+    [Fact]
+    public void Standing_foot_trackers_jitter_by_millimetres_and_never_repeat_a_pose()
+    {
+        Step();
+        (List<Vector3> left, List<Vector3> right) = RecordFeet(2f);
+
+        foreach (List<Vector3> foot in new[] { left, right })
+        {
+            for (int i = 1; i < foot.Count; i++)
+            {
+                Assert.NotEqual(foot[i - 1], foot[i]);
+                Assert.InRange(Vector3.Distance(foot[0], foot[i]), 0f, 0.0070f);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_same_noise_seed_gives_the_same_tracker_poses()
+    {
+        standIn.SeedTrackerNoise(5);
+        List<Vector3> first = RecordFeet(0.1f).left;
+        standIn.ResetPose();
+        standIn.SeedTrackerNoise(5);
+        Assert.Equal(first, RecordFeet(0.1f).left);
+        standIn.SeedTrackerNoise(6);
+        Assert.NotEqual(first, RecordFeet(0.1f).left);
+    }
+
+    [Fact]
+    public void Walking_steps_the_feet_in_turn_and_they_settle_when_the_stick_rests()
+    {
+        Step();
+        Vector3 restL = Foot(true);
+        standIn.input.SetKey(DesktopKeyMap.KeyFor(StandInControl.LeftStickUp), true);
+        (List<Vector3> left, List<Vector3> right) = RecordFeet(2.5f);
+
+        float liftL = left.Max(p => p.Y) - restL.Y;
+        Assert.InRange(liftL, 0.07f, 0.12f);
+        Assert.True(right.Max(p => p.Y) - restL.Y > 0.07f);
+        // One foot is up while the other is planted.
+        int bothUp = left.Zip(right).Count(p => p.First.Y - restL.Y > 0.05f && p.Second.Y - restL.Y > 0.05f);
+        Assert.Equal(0, bothUp);
+        Assert.True(left.Max(p => p.Z) - left.Min(p => p.Z) > 0.12f, "the stepping foot swings along the walk");
+
+        standIn.input.SetKey(DesktopKeyMap.KeyFor(StandInControl.LeftStickUp), false);
+        StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(restL, Foot(true)) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0.1f)]
+    [InlineData(true, 0f)]
+    public void A_kick_key_throws_its_foot_forward_and_up_on_real_time_and_brings_it_back(bool left, float timeScale)
+    {
+        Time.timeScale = timeScale;
+        Step();
+        Vector3 rest = Foot(left), otherRest = Foot(!left);
+        standIn.input.SetKey(DesktopKeyMap.KeyFor(left ? StandInControl.LeftSecondary : StandInControl.RightSecondary), true);
+        (List<Vector3> l, List<Vector3> r) = RecordFeet(1.5f);
+        List<Vector3> path = left ? l : r;
+
+        float reach = path.Max(p => p.Z) - rest.Z;
+        float topSpeed = path.Zip(path.Skip(1)).Max(p => Vector3.Distance(p.First, p.Second)) / Frame;
+        Assert.InRange(reach, 0.5f, 0.6f);
+        Assert.True(path.Max(p => p.Y) - rest.Y > 0.3f, "the kick rises");
+        // Faster than either foot tracking needs to boost a kick (2 m/s for the body, 1.2 m/s for the trackers).
+        Assert.True(topSpeed > 3f, $"top speed {topSpeed}");
+        Assert.True(Vector3.Distance(rest, path[^1]) < 0.01f, "back at rest");
+        Assert.True(Vector3.Distance(otherRest, Foot(!left)) < 0.01f, "the other foot stays");
+    }
+}
+
+public class DesktopInputLatchTests : EngineTest
+{
+    readonly DesktopStandIn standIn = new();
+
+    public DesktopInputLatchTests() => XRSystem.AddSource(standIn);
+
+    static bool Button(XRNode node, InputFeatureUsage<bool> usage) =>
+        InputDevices.GetDeviceAtXRNode(node).TryGetFeatureValue(usage, out bool down) && down;
+
+    public static IEnumerable<object[]> Taps() => new[]
+    {
+        new object[] { Key.E, MouseButton.None, StandInMouseHand.None, XRNode.RightHand, "TriggerButton" },
+        new object[] { Key.N, MouseButton.None, StandInMouseHand.None, XRNode.RightHand, "PrimaryButton" },
+        new object[] { Key.Z, MouseButton.None, StandInMouseHand.None, XRNode.LeftHand, "GripButton" },
+        new object[] { Key.None, MouseButton.Left, StandInMouseHand.Left, XRNode.LeftHand, "TriggerButton" },
+        new object[] { Key.None, MouseButton.Right, StandInMouseHand.Right, XRNode.RightHand, "GripButton" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_tap_shorter_than_a_frame_is_down_for_exactly_one_frame(Key key, MouseButton button, StandInMouseHand hand, XRNode node, string usageName)
+    {
+        var usage = new InputFeatureUsage<bool>(usageName);
+        standIn.mouseHand = hand;
+        Step();
+        // Down and up again between two frames, as a quick tap at a low frame rate arrives.
+        if (key != Key.None)
+        {
+            standIn.input.SetKey(key, true);
+            standIn.input.SetKey(key, false);
+        }
+        else
+        {
+            standIn.input.SetMouseButton(button, true);
+            standIn.input.SetMouseButton(button, false);
+        }
+        Step();
+        Assert.True(Button(node, usage), "the tap is seen");
+        Step();
+        Assert.False(Button(node, usage), "and released in the next frame");
+    }
+
+    [Fact]
+    public void A_press_event_whose_release_came_first_still_counts_once()
+    {
+        // The window's queue reports a press after its key already reads up.
+        Key punch = DesktopKeyMap.KeyFor(StandInControl.RightPunch);
+        standIn.input.PressKey(punch);
+        standIn.input.SetKey(punch, false);
+        Step();
+        Assert.True(standIn.IsPunching(false));
+    }
+
+    [Fact]
+    public void Two_quick_taps_in_successive_frames_both_count()
+    {
+        Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
+        standIn.input.SetKey(cycle, true);
+        standIn.input.SetKey(cycle, false);
+        Step();
+        Assert.Equal(StandInMouseHand.Left, standIn.mouseHand);
+        // The second tap came while the first still showed down: it waits one frame up, then shows.
+        standIn.input.SetKey(cycle, true);
+        standIn.input.SetKey(cycle, false);
+        Step();
+        Step();
+        Assert.Equal(StandInMouseHand.Right, standIn.mouseHand);
+        Step(3);
+        Assert.Equal(StandInMouseHand.Right, standIn.mouseHand);
+    }
+
+    [Fact]
+    public void Two_press_events_reported_together_show_as_two_presses()
+    {
+        // The window's key queue can report two taps of one key in a single poll.
+        Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
+        standIn.input.PressKey(cycle);
+        standIn.input.PressKey(cycle);
+        standIn.input.SetKey(cycle, false);
+        Step(3);
+        Assert.Equal(StandInMouseHand.Right, standIn.mouseHand);
+    }
+
+    [Fact]
+    public void A_press_event_for_a_key_already_read_down_is_the_same_press()
+    {
+        Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
+        standIn.input.PressKey(cycle);
+        standIn.input.SetKey(cycle, true);
+        Step();
+        standIn.input.SetKey(cycle, true);
+        Step(3);
+        Assert.Equal(StandInMouseHand.Left, standIn.mouseHand);
+    }
+
+    [Fact]
+    public void Wheel_notches_fed_between_two_frames_add_up_and_are_used_once()
+    {
+        standIn.mouseHand = StandInMouseHand.Right;
+        Step();
+        float before = standIn.HandRestPosition(false).Z;
+        standIn.input.AddMotion(System.Numerics.Vector2.Zero, 1f);
+        standIn.input.AddMotion(System.Numerics.Vector2.Zero, 1f);
+        Step();
+        Step();
+        Assert.Equal(2f * standIn.handWheelStep, standIn.HandRestPosition(false).Z - before, 4);
     }
 }

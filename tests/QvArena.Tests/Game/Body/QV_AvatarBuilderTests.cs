@@ -15,29 +15,6 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 {
     const float Tolerance = 1e-4f;
 
-    // Stand-ins for the two foot-tracking components, found by their class names; they record what the build hands over.
-    public sealed class QV_PicoFBT : Behaviour
-    {
-        public static readonly List<string> calls = new();
-        public bool footRotFromTracker;
-        public Transform? leftAnkleTarget, rightAnkleTarget, leftKneeHint, rightKneeHint, leftHip, rightHip, avatarRoot, leftFootBone, rightFootBone;
-        public QV_PlayerLocomotion? locomotion;
-        public float kneeHintDistance, legLengthL, legLengthR;
-        public Quaternion footFlatBiasL, footFlatBiasR;
-        public void MeasureFootYOffsets() => calls.Add("pico");
-    }
-
-    public sealed class QV_ViveFBT : Behaviour
-    {
-        public bool footRotFromTracker;
-        public Transform? leftAnkleTarget, rightAnkleTarget, leftKneeHint, rightKneeHint, leftHip, rightHip, avatarRoot, leftFootBone, rightFootBone;
-        public Transform? leftAnkleSource, rightAnkleSource;
-        public QV_PlayerLocomotion? locomotion;
-        public float kneeHintDistance, legLengthL, legLengthR, restAnkleHeightL, restAnkleHeightR;
-        public Quaternion footFlatBiasL, footFlatBiasR;
-        public void MeasureFootYOffsets() => QV_PicoFBT.calls.Add("vive");
-    }
-
     sealed class PlayerRig
     {
         public GameObject root = null!;
@@ -55,8 +32,6 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
         public QV_PlayerLocomotion Locomotion => Avatar.GetComponent<QV_PlayerLocomotion>()!;
         public Transform Bone(HumanBodyBones b) => Animator.GetBoneTransform(b)!;
     }
-
-    public QV_AvatarBuilderTests() => QV_PicoFBT.calls.Clear();
 
     // A humanoid T-pose with one box of the given height for a body; the listed bones are left out of its description.
     static GameObject Humanoid(float bodyHeight = 1.7f, params HumanBodyBones[] unmapped)
@@ -485,16 +460,23 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
             x.root.transform.localScale = Vector3.One;
             x.builder.kneeHintForward = 0.3f;
             x.builder.platform = 0;
+            // Worn trackers 0.1 m above the rig root, the tracking floor.
             x.builder.tLeft = new GameObject("TL", x.root.transform).transform;
+            x.builder.tLeft.localPosition = new Vector3(-0.1f, 0.1f, 0f);
             x.builder.tRight = new GameObject("TR", x.root.transform).transform;
+            x.builder.tRight.localPosition = new Vector3(0.1f, 0.1f, 0f);
             pico = new GameObject("Pico").AddComponent<QV_PicoFBT>();
             pico.footRotFromTracker = picoRot;
+            // Ankle joints of a tracked body, 0.2 m below where the model's feet will stand.
+            pico.leftAnkleSource = new GameObject("AnkleL").transform;
+            pico.leftAnkleSource.position = new Vector3(-0.1f, 0.36f, 0f);
+            pico.rightAnkleSource = new GameObject("AnkleR").transform;
+            pico.rightAnkleSource.position = new Vector3(0.1f, 0.36f, 0f);
             vive = new GameObject("Vive").AddComponent<QV_ViveFBT>();
             vive.footRotFromTracker = viveRot;
             x.root.transform.position = new Vector3(0f, 0.5f, 0f);
         });
 
-        Assert.Equal(new[] { "pico", "vive" }, QV_PicoFBT.calls);
         Transform legRig = r.Avatar.transform.Find("QV_LegRig")!;
         Assert.Equal(rotationWeight, legRig.Find("QV_IK_LegL")!.GetComponent<TwoBoneIKConstraint>()!.data.targetRotationWeight);
         foreach ((Transform? target, Transform? hint, Transform? hip, Transform? foot, float length, QV_PlayerLocomotion? loco, Transform? avatarRoot, float hintDistance) in new[]
@@ -520,6 +502,12 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
         // Measured from the rig root at 0.5 m: the foot bone stands 0.06 m above it.
         Assert.Equal(0.06f, vive.restAnkleHeightL, 3);
         Assert.Equal(0.06f, vive.restAnkleHeightR, 3);
+        // Each measured its foot offsets once it had the rig: the body's from its ankle joints, the trackers' from their rest height.
+        Assert.Equal(0.2f, pico.autoFootYOffsetL, 3);
+        Assert.Equal(0.2f, pico.autoFootYOffsetR, 3);
+        float scale = r.Locomotion.transform.localScale.Y;
+        Assert.Equal(0.06f * scale - 0.1f, vive.autoFootYOffsetL, 3);
+        Assert.Equal(0.06f * scale - 0.1f, vive.autoFootYOffsetR, 3);
     }
 
     [Fact]
@@ -537,7 +525,8 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
         Assert.Same(r.Locomotion, pico.locomotion);
         Assert.Null(pico.leftKneeHint);
         Assert.Null(vive!.leftAnkleTarget);
-        Assert.Empty(QV_PicoFBT.calls);
+        Assert.Null(vive.leftFootBone);
+        Assert.Equal(0f, vive.restAnkleHeightL);
     }
 
     // ---- Hit zones ----

@@ -1,3 +1,4 @@
+using System.Numerics;
 using QvArena.Engine.Animation;
 using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
@@ -25,6 +26,7 @@ public sealed class ArenaDisplayTests : EngineTest
 
     public override void Dispose()
     {
+        QV_Settings.ShowAvatar = true;
         SceneManager.ClearRegistrations();
         QV_UIGate.lastPassTime = -999f;
         base.Dispose();
@@ -89,8 +91,9 @@ public sealed class ArenaDisplayTests : EngineTest
             Assert.True(System.Numerics.Vector3.Distance(part.transform.position, twin.position) < 1e-3f, part.name);
             compared++;
         }
-        // Pelvis, belly, chest, shoulders and neck, and 22 parts a side: arm, palm, fingers, leg and foot.
-        Assert.Equal(5 + 2 * 22, compared);
+        // Pelvis, belly, chest, shoulders and neck, 24 parts a side (arm, palm, pad, knuckles, fingers, leg and foot)
+        // and the floor shadow.
+        Assert.Equal(5 + 2 * 24 + 1, compared);
     }
 
     static string PathBelow(Transform root, Transform t)
@@ -118,5 +121,38 @@ public sealed class ArenaDisplayTests : EngineTest
         // The arena floor is 28 m across: 14 m less the 2 m margin, plus the tube.
         Assert.Equal(12.03f, ring.extents.X, 3);
         Assert.Equal(0f, ring.min.Y, 3);
+    }
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void The_guards_show_along_the_forearms_and_shins_in_mixed_reality_even_on_a_hidden_body(bool mixedReality, bool showAvatar)
+    {
+        QV_Settings.ShowAvatar = showAvatar;
+        LoadArena(mixedReality, true);
+        QV_AvatarBuilder builder = QV_AvatarBuilder.Instance!;
+        Animator animator = builder.avatarInstance!.GetComponent<Animator>()!;
+
+        Assert.Equal(4, builder.guardVisuals.Count);
+        (HumanBodyBones bone, HumanBodyBones end)[] limbs =
+        [
+            (HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftHand), (HumanBodyBones.RightLowerArm, HumanBodyBones.RightHand),
+            (HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftFoot), (HumanBodyBones.RightLowerLeg, HumanBodyBones.RightFoot),
+        ];
+        for (int i = 0; i < limbs.Length; i++)
+        {
+            GameObject guard = builder.guardVisuals[i];
+            Assert.Equal(mixedReality, guard.activeInHierarchy);
+            // The pad lies along its limb, halfway from the near bone to the far one.
+            Vector3 near = animator.GetBoneTransform(limbs[i].bone)!.position;
+            Vector3 far = animator.GetBoneTransform(limbs[i].end)!.position;
+            Bounds pad = guard.GetComponentInChildren<MeshRenderer>(true)!.bounds;
+            Assert.True(Vector3.Distance((near + far) * 0.5f, pad.center) < 0.02f, $"{guard.name} sits off its limb");
+            Vector3 along = Vector3.Normalize(far - near);
+            Assert.True(MathF.Abs(Vector3.Dot(pad.size, along)) > 0.6f * Vector3.Distance(near, far), $"{guard.name} does not run along its limb");
+        }
+        Renderer body = builder.avatarInstance.GetComponentsInChildren<MeshRenderer>(true)
+            .First(r => !builder.guardVisuals.Any(g => r.transform.IsChildOf(g.transform)));
+        Assert.Equal(!mixedReality || showAvatar, body.enabled);
     }
 }

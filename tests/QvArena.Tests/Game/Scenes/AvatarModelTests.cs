@@ -2,6 +2,9 @@ using System.Numerics;
 using QvArena.Engine.Animation;
 using QvArena.Engine.Core;
 using QvArena.Engine.Maths;
+using QvArena.Engine.Rendering;
+using QvArena.Engine.XR;
+using QvArena.Game;
 using QvArena.Game.Scenes;
 using QvArena.Tests.Fixtures;
 
@@ -72,6 +75,69 @@ public sealed class AvatarModelTests : EngineTest
             root.localRotation = root.localRotation * Quaternion.AngleAxis(30f, localAxis);
             Assert.True(Vector3.Dot(tip.position - before, palm) > 0.01f, $"finger {finger} closes into the palm");
         }
+    }
+
+    // The avatar builder's default curl per finger joint.
+    const float BuilderCurl = 80f;
+
+    static Vector3 ShapeCentre(Transform hand, GameObject model, HumanBodyBones bone)
+    {
+        Transform b = Bone(model, bone);
+        return hand.InverseTransformPoint(b.Find(b.name + "Shape")!.GetComponent<MeshRenderer>()!.bounds.center);
+    }
+
+    static float ShapeRadius(GameObject model, HumanBodyBones bone)
+    {
+        Transform b = Bone(model, bone);
+        return b.Find(b.name + "Shape")!.localScale.X * 0.5f;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_squeeze_closes_the_hand_into_a_fist_fingers_side_by_side_and_the_thumb_across_them(bool left)
+    {
+        var xr = new ScriptedXRRig().Connect();
+        GameObject model = EngineObject.Instantiate(AvatarModel.Create());
+        QV_FingerPoser poser = model.AddComponent<QV_FingerPoser>();
+        poser.anim = model.GetComponent<Animator>();
+        poser.maxCurl = BuilderCurl;
+        foreach (XRDeviceState controller in new[] { xr.left, xr.right })
+        {
+            controller.SetGrip(1f);
+            controller.SetTrigger(1f);
+        }
+        Step(90);
+
+        Transform hand = Bone(model, left ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand);
+        HumanBodyBones first = left ? HumanBodyBones.LeftThumbProximal : HumanBodyBones.RightThumbProximal;
+        float knuckles = 0f;
+        for (int finger = 1; finger < 5; finger++)
+            knuckles = MathF.Max(knuckles, hand.InverseTransformPoint(Bone(model, first + finger * 3).position).Y);
+
+        // Hand space: +y from the wrist to the knuckles, +z out of the palm.
+        for (int finger = 1; finger < 5; finger++)
+        {
+            Vector3 tip = ShapeCentre(hand, model, first + finger * 3 + 2);
+            Assert.True(tip.Y > 0.3f * knuckles && tip.Y < knuckles, $"finger {finger}'s tip back over the palm, not past the knuckles");
+            Assert.InRange(tip.Z, 0f, 0.05f);
+        }
+        for (int finger = 1; finger < 4; finger++)
+        {
+            HumanBodyBones a = first + finger * 3 + 1, b = first + (finger + 1) * 3 + 1;
+            float gap = Vector3.Distance(ShapeCentre(hand, model, a), ShapeCentre(hand, model, b)) - ShapeRadius(model, a) - ShapeRadius(model, b);
+            Assert.True(gap < 0.0015f, $"a {gap * 1000f:F1} mm gap between fingers {finger} and {finger + 1}");
+        }
+
+        // Folded over the front of the closed index and middle fingers: not sticking out beside them or up past them.
+        Vector3 thumb = ShapeCentre(hand, model, first + 2);
+        Vector3 index = ShapeCentre(hand, model, first + 4);
+        Vector3 middle = ShapeCentre(hand, model, first + 7);
+        Assert.True(thumb.Z > index.Z, "the thumb lies in front of the fingers");
+        // How far the thumb has come across from the index toward the middle finger; below minus half a finger it is beside the fist.
+        float across = (thumb.X - index.X) * MathF.Sign(middle.X - index.X);
+        Assert.True(across > -0.012f, $"the thumb {-across * 1000f:F0} mm out beside the index");
+        Assert.True(thumb.Y < knuckles + 0.02f, "the thumb does not stand up past the fist");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QvArena.Engine.Audio;
+using QvArena.Engine.Input;
 using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Maths;
@@ -128,5 +129,65 @@ public sealed class HowToPlaySceneTests : EngineTest
 
         Assert.Equal(new[] { "Boot", "HowToPlay", "Boot" }, loads);
         AssertNothingWentWrong();
+    }
+}
+
+// What the tutorial's pages call the buttons: the controllers' names, and the keys beside them when the desktop stand-in plays the controllers.
+public sealed class HowToPlayPageWordsTests : EngineTest
+{
+    public HowToPlayPageWordsTests()
+    {
+        Preferences.FilePath = null;
+        QV_UIGate.ResetForTests();
+        SceneManager.ClearRegistrations();
+        GameScenes.RegisterAll();
+    }
+
+    public override void Dispose()
+    {
+        XRSystem.hostSource = null;
+        SceneManager.ClearRegistrations();
+        QV_UIGate.ResetForTests();
+        base.Dispose();
+    }
+
+    // Page, and the controls that page asks for.
+    public static IEnumerable<object[]> ButtonsByPage() => new[]
+    {
+        new object[] { 1, new[] { StandInControl.LeftPunch, StandInControl.RightPunch, StandInControl.LeftGrip, StandInControl.RightGrip } },
+        new object[] { 2, new[] { StandInControl.RightSecondary, StandInControl.LeftSecondary } },
+        new object[] { 4, new[] { StandInControl.LeftGrip, StandInControl.RightGrip } },
+        new object[] { 5, new[] { StandInControl.RightTrigger, StandInControl.RightGrip } },
+        new object[] { 6, new[] { StandInControl.LeftStickUp, StandInControl.LeftStickLeft, StandInControl.RightStickLeft, StandInControl.RightPrimary, StandInControl.LeftPrimary } },
+    };
+
+    static string[] LoadedPages()
+    {
+        SceneManager.LoadScene("HowToPlay");
+        Step(2);
+        return EngineObject.FindObjectOfType<QV_HowToPlay>()!.pages!.Select(p => p.text!).ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(ButtonsByPage))]
+    public void With_the_stand_in_each_page_names_the_key_of_every_button_it_asks_for(int page, StandInControl[] controls)
+    {
+        XRSystem.hostSource = new DesktopStandIn();
+        string text = LoadedPages()[page];
+        foreach (StandInControl control in controls)
+        {
+            string key = KeyNames.DisplayName(DesktopKeyMap.KeyFor(control));
+            Assert.Matches(@"(^|[\s(])" + System.Text.RegularExpressions.Regex.Escape(key) + @"($|[\s),:.])", text);
+        }
+    }
+
+    [Fact]
+    public void Without_the_stand_in_the_pages_speak_of_controllers_only()
+    {
+        var xr = new ScriptedXRRig();
+        xr.Connect();
+        string[] pages = LoadedPages();
+        Assert.Equal(HowToPlayScene.PageTexts, pages);
+        Assert.DoesNotContain(pages, p => p.Contains("key", StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using QvArena.Engine.Core;
 using QvArena.Engine.Input;
+using QvArena.Engine.Particles;
 using QvArena.Engine.Physics;
 using QvArena.Engine.Scenes;
 using QvArena.Engine.Timing;
@@ -411,6 +412,34 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
         Assert.True(small[^1].at < full[0].at);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    [InlineData(0f)]
+    public void The_full_charge_pulses_keep_their_real_time_gap_in_slow_motion_and_pause(float timeScale)
+    {
+        Caster(c => { c.passiveManaRegen = 0f; c.maxChargeTime = 0.3f; });
+        Press();
+        var full = new List<float>();
+        int seen = rig.right.hapticImpulseCount;
+        for (int i = 0; i < 90; i++)
+        {
+            Step();
+            if (rig.right.hapticImpulseCount != seen)
+            {
+                seen = rig.right.hapticImpulseCount;
+                if (rig.right.haptic.duration > 0.1f)
+                {
+                    full.Add(Time.unscaledTime);
+                    Time.timeScale = timeScale;
+                }
+            }
+        }
+
+        Assert.Equal(2, full.Count);
+        Assert.InRange(full[1] - full[0], 0.18f, 0.18f + Frame);
+    }
+
     [Fact]
     public void A_charge_held_past_the_orbs_life_limit_ends_by_itself_without_refund()
     {
@@ -458,6 +487,67 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
         Press();
         Assert.False(caster.isCharging);
         Assert.Equal(mana, caster.currentMana);
+    }
+
+    [Fact]
+    public void The_orbs_particles_inactive_ones_included_are_cleared_and_played_at_the_press_and_played_again_while_charging()
+    {
+        // A one-shot system on the orb, and one below it on a child that is off in the template.
+        ParticleSystem oneShot = null!;
+        ParticleSystem hidden = null!;
+        Caster(c =>
+        {
+            oneShot = c.prefab!.AddComponent<ParticleSystem>();
+            // Only the charge plays it, not its own enabling.
+            oneShot.playOnAwake = false;
+            oneShot.looping = false;
+            oneShot.duration = 0.3f;
+            oneShot.startLifetime = 0.2f;
+            var off = new GameObject("Off", c.prefab.transform);
+            hidden = off.AddComponent<ParticleSystem>();
+            off.SetActive(false);
+        });
+
+        // Called directly, so that what the press does is seen before the first frame of the charge.
+        caster.BeginCharge();
+        List<ParticleSystem> collected = caster.orbParticles;
+        ParticleSystem orbOneShot = caster.chargeOrb!.GetComponent<ParticleSystem>()!;
+        Assert.Contains(orbOneShot, collected);
+        Assert.Contains(collected, ps => ps.name == "Off" && !ps.gameObject.activeSelf);
+        Assert.Equal(caster.chargeOrb.GetComponentsInChildren<ParticleSystem>(true).Length, collected.Count);
+        Assert.True(orbOneShot.isPlaying);
+
+        // The one-shot cycle ends within half a second of scaled time; the next frame of the charge starts it over.
+        Time.timeScale = 0.5f;
+        int ended = 0;
+        bool endedLastFrame = false;
+        for (int i = 0; i < 200; i++)
+        {
+            Step();
+            bool endedNow = !orbOneShot.isPlaying;
+            Assert.False(endedNow && endedLastFrame, $"not played again in frame {i}");
+            ended += endedNow ? 1 : 0;
+            endedLastFrame = endedNow;
+        }
+        Assert.True(ended >= 2, "the one-shot cycle ran out and was played again");
+    }
+
+    [Fact]
+    public void A_new_charge_starts_from_a_cleared_orb_and_collects_its_own_particles()
+    {
+        Caster();
+        ChargeFor(4.1f);
+        Release();
+        GameObject first = caster.chargeOrb!;
+        List<ParticleSystem> firstSystems = new(caster.orbParticles);
+
+        StepSeconds(0.5f);
+        Press();
+
+        Assert.NotSame(first, caster.chargeOrb);
+        Assert.All(caster.orbParticles, ps => Assert.Same(caster.chargeOrb, ps.GetComponentInParent<QV_UniversalProjectile>()!.gameObject));
+        Assert.All(caster.orbParticles, ps => Assert.DoesNotContain(ps, firstSystems));
+        Assert.All(caster.orbParticles, ps => Assert.True(ps.particleCount <= 1));
     }
 
     // ---- the throw ----
