@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using QvArena.Desktop.Rendering;
 using QvArena.Engine.Core;
 using QvArena.Engine.UI;
 using Raylib_cs;
+using EngineCamera = QvArena.Engine.Rendering.Camera;
 using EngineColor = QvArena.Engine.Rendering.Color;
 using Image = QvArena.Engine.UI.Image;
 using EngineTexture = QvArena.Engine.Rendering.Texture2D;
@@ -41,6 +43,8 @@ public static class CanvasDrawer
     // comes, so that a wrist panel held near the eyes is not a magnified blur.
     const int MinTargetPixels = 1024;
     const int MaxSupersample = 4;
+    // Below this many screen pixels per target pixel a canvas is drawn from its mipmaps.
+    const float MinificationStart = 0.8f;
 
     static readonly List<Canvas> canvases = new();
     static readonly List<Canvas> worldCanvases = new();
@@ -50,6 +54,8 @@ public static class CanvasDrawer
     static readonly Dictionary<Canvas, RenderTexture2D> targets = new();
     static readonly List<EngineTexture> deadTextures = new();
     static readonly List<Canvas> deadTargets = new();
+    static readonly List<Canvas> blankCanvases = new();
+    static readonly Dictionary<Canvas, int> signatures = new();
     static byte[] utf8 = new byte[256];
 
     struct CachedTexture
@@ -85,14 +91,29 @@ public static class CanvasDrawer
     public static void PrepareWorldCanvases()
     {
         Canvas.GetWorldCanvases(worldCanvases);
+        blankCanvases.Clear();
         for (int i = 0; i < worldCanvases.Count; i++)
         {
             Canvas canvas = worldCanvases[i];
+            canvas.CollectElements(elements);
+            // A panel with nothing to show (a faded group, the blink's overlay between blinks) is neither redrawn nor put up.
+            if (!AnyVisible(elements))
+            {
+                blankCanvases.Add(canvas);
+                continue;
+            }
             Vector2 size = canvas.pixelSize;
             int scale = SupersampleFor(size);
             int w = Math.Clamp((int)MathF.Round(size.X * scale), 1, MaxCanvasPixels);
             int h = Math.Clamp((int)MathF.Round(size.Y * scale), 1, MaxCanvasPixels);
-            RenderTexture2D target = TargetFor(canvas, w, h);
+            RenderTexture2D target = TargetFor(canvas, w, h, out bool fresh);
+            float pixelScale = w / MathF.Max(1f, size.X);
+            bool minified = IsMinified(canvas, pixelScale);
+            // Most panels change a few times a second at most (a clock, a bar); an unchanged one keeps its picture.
+            int signature = Signature(elements, w, h, minified);
+            if (!fresh && signatures.TryGetValue(canvas, out int last) && last == signature)
+                continue;
+            signatures[canvas] = signature;
 
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
@@ -100,15 +121,92 @@ public static class CanvasDrawer
             // blending alpha with (1, 1 - srcAlpha) keeps it right, so the quad can use ordinary blending.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            canvas.CollectElements(elements);
-            DrawElements(elements, h, w / MathF.Max(1f, size.X));
+            DrawElements(elements, h, pixelScale);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
-            // Panels are mostly seen smaller than they are drawn; without mipmaps thin strokes of text drop out.
+
+            // Seen smaller than drawn, thin strokes of text drop out without mipmaps; making them costs a pass over
+            // the whole target, so a panel seen at full size or larger goes without, and its old mipmaps unused.
             Texture2D texture = target.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
+            if (minified)
+            {
+                Raylib.GenTextureMipmaps(ref texture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            }
+            else
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            }
         }
         SweepTargets();
+    }
+
+    // Everything the drawing of a canvas depends on, folded into one number.
+    static int Signature(List<CanvasElement> list, int w, int h, bool minified)
+    {
+        var hash = new HashCode();
+        hash.Add(w);
+        hash.Add(h);
+        hash.Add(minified);
+        for (int i = 0; i < list.Count; i++)
+        {
+            CanvasElement e = list[i];
+            hash.Add(RuntimeHelpers.GetHashCode(e.graphic));
+            hash.Add(e.rect.x);
+            hash.Add(e.rect.y);
+            hash.Add(e.rect.width);
+            hash.Add(e.rect.height);
+            hash.Add(e.scale);
+            EngineColor c = TintFor(e);
+            hash.Add(c.r);
+            hash.Add(c.g);
+            hash.Add(c.b);
+            hash.Add(c.a);
+            switch (e.graphic)
+            {
+                case Image image:
+                    hash.Add(image.type);
+                    hash.Add(image.fillAmount);
+                    hash.Add(image.fillMethod);
+                    hash.Add(image.fillOrigin);
+                    hash.Add(image.fillClockwise);
+                    hash.Add(image.preserveAspect);
+                    EngineTexture? sprite = image.sprite;
+                    hash.Add(sprite is null ? 0 : RuntimeHelpers.GetHashCode(sprite));
+                    hash.Add(sprite is null ? 0 : sprite.version);
+                    break;
+                case Text text:
+                    hash.Add(string.GetHashCode(text.chars));
+                    hash.Add(text.fontSize);
+                    hash.Add(text.alignment);
+                    hash.Add(text.fontStyle);
+                    break;
+            }
+        }
+        return hash.ToHashCode();
+    }
+
+    static bool AnyVisible(List<CanvasElement> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (TintFor(list[i]).a > 0f)
+                return true;
+        }
+        return false;
+    }
+
+    // Whether the main camera sees one pixel of the canvas's target smaller than a pixel of the screen.
+    static bool IsMinified(Canvas canvas, float targetPixelsPerCanvasPixel)
+    {
+        EngineCamera? cam = EngineCamera.main;
+        if (cam is null)
+            return true;
+        Vector3 centre = canvas.PixelToWorld(canvas.pixelSize * 0.5f);
+        float distance = Vector3.Distance(centre, cam.transform.position);
+        float metresPerPixel = Vector3.Distance(canvas.PixelToWorld(Vector2.Zero), canvas.PixelToWorld(Vector2.UnitX));
+        float screenPixelsPerMetre = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.fieldOfView * (MathF.PI / 360f)) * MathF.Max(distance, 0.01f));
+        return metresPerPixel * screenPixelsPerMetre < MinificationStart * targetPixelsPerCanvasPixel;
     }
 
     /// <summary>Draws the world canvases prepared this frame on layers the camera draws, as textured quads, farthest first; call inside BeginMode3D after the scene.</summary>
@@ -123,7 +221,7 @@ public static class CanvasDrawer
         {
             Canvas canvas = worldCanvases[i];
             if (!canvas.isActiveAndEnabled || (cullingMask & (1 << canvas.gameObject.layer)) == 0
-                || !targets.TryGetValue(canvas, out RenderTexture2D target))
+                || blankCanvases.Contains(canvas) || !targets.TryGetValue(canvas, out RenderTexture2D target))
                 continue;
             Vector2 size = canvas.pixelSize;
             Vector3 a = RaylibSpace.ToRaylib(canvas.PixelToWorld(Vector2.Zero));
@@ -159,6 +257,7 @@ public static class CanvasDrawer
         foreach (KeyValuePair<Canvas, RenderTexture2D> pair in targets)
             Raylib.UnloadRenderTexture(pair.Value);
         targets.Clear();
+        signatures.Clear();
         UiFonts.Unload();
     }
 
@@ -179,14 +278,16 @@ public static class CanvasDrawer
         }
     }
 
-    static RenderTexture2D TargetFor(Canvas canvas, int w, int h)
+    static RenderTexture2D TargetFor(Canvas canvas, int w, int h, out bool fresh)
     {
+        fresh = false;
         if (targets.TryGetValue(canvas, out RenderTexture2D existing))
         {
             if (existing.Texture.Width == w && existing.Texture.Height == h)
                 return existing;
             Raylib.UnloadRenderTexture(existing);
         }
+        fresh = true;
         RenderTexture2D created = Raylib.LoadRenderTexture(w, h);
         // Trilinear needs the mipmaps to exist before the first sampling, or the texture reads as incomplete.
         Texture2D texture = created.Texture;
@@ -209,6 +310,7 @@ public static class CanvasDrawer
         {
             Raylib.UnloadRenderTexture(targets[deadTargets[i]]);
             targets.Remove(deadTargets[i]);
+            signatures.Remove(deadTargets[i]);
         }
     }
 

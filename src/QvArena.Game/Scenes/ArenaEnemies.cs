@@ -14,11 +14,10 @@ internal static class ArenaEnemies
 
     const int DustPuffs = 7;
 
-    /// <summary>Builds the enemy side on a walkable floor given with its obstacles, or on the bare disc.</summary>
-    public static QV_SafeSpawner Build(Vector3 centre, float arenaRadius, NavFloor? floor = null)
+    public static QV_SafeSpawner Build(Vector3 centre, float arenaRadius)
     {
         // Enemies walk and are placed on the same disc the player stands on.
-        NavMesh.SetFloor(floor ?? new NavFloor(centre, arenaRadius));
+        NavMesh.SetFloor(new NavFloor(centre, arenaRadius));
 
         var go = new GameObject("Enemy Spawner");
         go.transform.position = centre;

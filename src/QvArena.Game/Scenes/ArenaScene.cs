@@ -20,15 +20,15 @@ public static class ArenaScene
     const float HudElevation = 23.5f;
     static readonly Vector3 HudPosition = new(0f, 1.6f + 1.7f * 0.3987f, 1.7f * 0.9171f);
     const float HudBlockWidth = 640f;
-    const float HudGap = 800f;
+    const float HudGap = 1200f;
     const float HudHeight = 240f;
+    // Metres above the player's height; the panel's lower edge then clears the top of a 1.8 m fighter's head.
+    const float EnemyPanelOffset = 0.25f;
 
     public static void Build()
     {
         GameObject arenaModel = BuildArena(out Transform arenaFloor);
-        var floor = new NavFloor(Vector3.Zero, ArenaRadius);
-        ArenaWeapons.AddStandObstacles(floor, Vector3.Zero);
-        ArenaEnemies.Build(Vector3.Zero, ArenaRadius, floor);
+        ArenaEnemies.Build(Vector3.Zero, ArenaRadius);
         GameObject rack = ArenaWeapons.Build(Vector3.Zero, ArenaRadius);
         QV_Haptics.Prepare();
         SceneProps.Sun(new Vector3(55f, 35f, 0f), 1f);
@@ -146,17 +146,19 @@ public static class ArenaScene
         picture.gameObject.SetActive(false);
         hud.popupImage = picture;
 
-        // Floats over the enemy last hit; the HUD moves it and fades it through its group.
+        // Floats over the enemy last hit; the HUD moves it and fades it through its group. Low over the head and
+        // narrow, it stays in view over an enemy at arm's length and passes through the gap between the HUD's blocks.
+        hud.enemyHudOffset = EnemyPanelOffset;
         Canvas enemy = UiBuilder.WorldCanvas("Enemy HUD Canvas", null, new Vector3(0f, 2.7f, 6f), Quaternion.Identity,
-            new Vector2(400f, 110f), 0.0012f, cam);
+            new Vector2(320f, 110f), 0.0009f, cam);
         CanvasGroup group = enemy.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.interactable = false;
         group.blocksRaycasts = false;
         Transform e = enemy.transform;
         UiBuilder.Background(e, UiBuilder.PanelColor);
-        hud.txtEnemyName = UiBuilder.Label("Enemy Name", e, "ENEMY", new Vector2(0f, 22f), new Vector2(380f, 58f), 44, TextAnchor.MiddleCenter, FontStyle.Bold);
-        hud.enemyHpBar = UiBuilder.Bar("Enemy Health Bar", e, new Vector2(0f, -32f), new Vector2(370f, 28f), EnemyHealthColor);
+        hud.txtEnemyName = UiBuilder.Label("Enemy Name", e, "ENEMY", new Vector2(0f, 22f), new Vector2(300f, 58f), 48, TextAnchor.MiddleCenter, FontStyle.Bold);
+        hud.enemyHpBar = UiBuilder.Bar("Enemy Health Bar", e, new Vector2(0f, -32f), new Vector2(290f, 28f), EnemyHealthColor);
         hud.enemyHUDGroup = group;
 
         hud.allCanvasToAutoAssign = new List<Canvas?> { main, popup, enemy };

@@ -78,23 +78,6 @@ public sealed class ArenaWeaponsTests : EngineTest
         }
     }
 
-    [Theory]
-    [InlineData(0f, true)]
-    [InlineData(90f, true)]
-    [InlineData(180f, true)]
-    [InlineData(270f, true)]
-    [InlineData(45f, false)]
-    [InlineData(135f, false)]
-    [InlineData(225f, false)]
-    [InlineData(315f, false)]
-    public void EnemiesWalkAroundTheStandsAndInBetweenThem(float degrees, bool standInTheWay)
-    {
-        float r = degrees * MathF.PI / 180f;
-        var rim = new Vector3(8f * MathF.Cos(r), 0f, 8f * MathF.Sin(r));
-        bool blocked = QvArena.Engine.Navigation.NavMesh.Raycast(rim, Vector3.Zero, out _, -1);
-        Assert.Equal(standInTheWay, blocked);
-    }
-
     [Fact]
     public void BothControllersCarryARayWhoseLineIsHiddenAtRest()
     {

@@ -118,17 +118,25 @@ public class ReadableLayoutTests : EngineTest
         }
     }
 
+    // An uncalibrated player counts as 2.2 m tall; a calibrated one standing at the stand-in's eye height as 1.71 m.
     [Theory]
-    [InlineData(0.6f, 0f)]
-    [InlineData(0.8f, 0.25f)]
-    [InlineData(1.1f, 0f)]
-    [InlineData(1.5f, 0f)]
-    [InlineData(2.2f, 0f)]
-    [InlineData(3f, 0.3f)]
-    [InlineData(5f, 0f)]
-    public void AnEnemyInFrontAndItsPanelLeaveTheHudUncovered(float distance, float sideways)
+    [InlineData(0.6f, 0f, 0f)]
+    [InlineData(0.8f, 0.25f, 0f)]
+    [InlineData(1.1f, 0f, 0f)]
+    [InlineData(1.5f, 0f, 0f)]
+    [InlineData(2.2f, 0f, 0f)]
+    [InlineData(3f, 0.3f, 0f)]
+    [InlineData(5f, 0f, 0f)]
+    [InlineData(0.85f, 0f, 1.71f)]
+    [InlineData(0.85f, 0.15f, 1.71f)]
+    [InlineData(1.1f, 0f, 1.71f)]
+    [InlineData(1.5f, 0.25f, 1.71f)]
+    [InlineData(2.2f, 0f, 1.71f)]
+    [InlineData(3f, 0.3f, 1.71f)]
+    public void AnEnemyInFrontAndItsPanelLeaveTheHudUncovered(float distance, float sideways, float playerHeight)
     {
         Open("Arena");
+        QV_PlayerLocomotion.PlayerHeight = playerHeight;
         QV_UIManager hud = QV_UIManager.Instance!;
         Canvas main = hud.hpBar!.canvas!;
         var blocks = new List<(Vector2 min, Vector2 max)>();
@@ -154,6 +162,9 @@ public class ReadableLayoutTests : EngineTest
         if (centre.Z <= 0f)
             return;
         (Vector2 min, Vector2 max) = ScreenBox(panel, Whole(panel));
+        // Over an enemy at arm's length, where it is shown after a punch, the panel can be read without looking up.
+        if (playerHeight > 0f && distance < 1.2f)
+            Assert.True(min.Y >= 0f && max.Y <= Height, $"the panel over an enemy {distance} m away spans {min.Y:F0} to {max.Y:F0} px");
         foreach ((Vector2 bMin, Vector2 bMax) in blocks)
         {
             bool overlaps = min.X < bMax.X && max.X > bMin.X && min.Y < bMax.Y && max.Y > bMin.Y;
