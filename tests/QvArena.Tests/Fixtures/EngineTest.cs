@@ -14,6 +14,7 @@ public abstract class EngineTest : IDisposable
     {
         Log.WriteToStandardError = false;
         World.Reset();
+        GameSingletons.Reset();
         Log.ClearSubscribers();
         Log.MessageReceived += OnLog;
     }
@@ -38,6 +39,7 @@ public abstract class EngineTest : IDisposable
     {
         Log.MessageReceived -= OnLog;
         World.Reset();
+        GameSingletons.Reset();
         Log.WriteToStandardError = true;
     }
 }

@@ -17,7 +17,6 @@ public abstract class MatchCoreTest : EngineTest
     {
         Preferences.FilePath = null;
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         AudioListener.pause = false;
         AudioEvents.Reset();
         AudioEvents.Played += OnPlayed;
@@ -30,7 +29,6 @@ public abstract class MatchCoreTest : EngineTest
     {
         AudioEvents.Reset();
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         AudioListener.pause = false;
         Preferences.FilePath = null;
         base.Dispose();

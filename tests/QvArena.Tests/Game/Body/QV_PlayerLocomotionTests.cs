@@ -37,14 +37,12 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     {
         // After the base class has reset the world, which forgets every device.
         xr.Connect();
-        QV_LaserGate.UiHoverCount = 0;
         QV_PlayerLocomotion.PlayerHeight = 0f;
         Time.timeScale = 1f;
     }
 
     public override void Dispose()
     {
-        QV_LaserGate.UiHoverCount = 0;
         Time.timeScale = 1f;
         base.Dispose();
     }

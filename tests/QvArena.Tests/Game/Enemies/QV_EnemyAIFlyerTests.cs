@@ -20,8 +20,6 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     public QV_EnemyAIFlyerTests()
     {
         rig.Connect();
-        QV_Character.PlayerInstance = null;
-        QV_SecondWind.Instance = null;
         LaunchProbe.Launches = 0;
     }
 

@@ -22,13 +22,6 @@ public sealed class QV_ComboManagerTests : EnemyAITest
 
     public QV_ComboManagerTests()
     {
-        QV_ComboManager.Instance = null;
-        QV_UIManager.Instance = null;
-        QV_WaveDirector.Instance = null;
-        QV_MagicCaster.Instance = null;
-        QV_Character.PlayerInstance = null;
-        QV_SecondWind.Instance = null;
-        QV_GameDirector.Instance = null;
         QV_Settings.Difficulty = 3;
         rig.Connect();
     }

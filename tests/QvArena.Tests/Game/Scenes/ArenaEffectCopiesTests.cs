@@ -13,7 +13,6 @@ public sealed class ArenaEffectCopiesTests : EngineTest
     public ArenaEffectCopiesTests()
     {
         Preferences.FilePath = null;
-        QV_UIGate.ResetForTests();
         SceneManager.ClearRegistrations();
         GameScenes.RegisterAll();
         SceneManager.LoadScene("Arena");
@@ -26,7 +25,6 @@ public sealed class ArenaEffectCopiesTests : EngineTest
     public override void Dispose()
     {
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         base.Dispose();
     }
 

@@ -25,7 +25,6 @@ public class ArenaFightTests : EngineTest
         this.output = output;
         Preferences.FilePath = null;
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         GameScenes.RegisterAll();
     }
 
@@ -33,7 +32,6 @@ public class ArenaFightTests : EngineTest
     {
         Time.timeScale = 1f;
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         Preferences.FilePath = null;
         base.Dispose();
     }

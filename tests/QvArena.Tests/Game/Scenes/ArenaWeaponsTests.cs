@@ -21,9 +21,7 @@ public sealed class ArenaWeaponsTests : EngineTest
         xr.head.SetPose(new Vector3(0f, 1.6f, 0f), Quaternion.Identity);
         xr.right.SetPose(new Vector3(0.25f, 1.2f, 0.35f), Quaternion.Identity);
         Preferences.FilePath = null;
-        QV_UIGate.ResetForTests();
         AudioListener.pause = false;
-        QV_LaserGate.UiHoverCount = 0;
         SceneManager.ClearRegistrations();
         GameScenes.RegisterAll();
         SceneManager.LoadScene("Arena");
@@ -33,8 +31,6 @@ public sealed class ArenaWeaponsTests : EngineTest
     public override void Dispose()
     {
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
-        QV_LaserGate.UiHoverCount = 0;
         base.Dispose();
     }
 

@@ -22,7 +22,6 @@ public class FeetRigTests : EngineTest
     {
         Preferences.FilePath = null;
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         GameScenes.RegisterAll();
     }
 

@@ -26,7 +26,6 @@ public sealed class HowToPlaySceneTests : EngineTest
     public HowToPlaySceneTests()
     {
         Preferences.FilePath = null;
-        QV_UIGate.ResetForTests();
         AudioListener.pause = false;
         AudioEvents.Reset();
         AudioEvents.Played += (_, clip, _) => played.Add(clip);
@@ -42,7 +41,6 @@ public sealed class HowToPlaySceneTests : EngineTest
     {
         AudioEvents.Reset();
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         base.Dispose();
     }
 
@@ -138,7 +136,6 @@ public sealed class HowToPlayPageWordsTests : EngineTest
     public HowToPlayPageWordsTests()
     {
         Preferences.FilePath = null;
-        QV_UIGate.ResetForTests();
         SceneManager.ClearRegistrations();
         GameScenes.RegisterAll();
     }
@@ -147,7 +144,6 @@ public sealed class HowToPlayPageWordsTests : EngineTest
     {
         XRSystem.hostSource = null;
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         base.Dispose();
     }
 

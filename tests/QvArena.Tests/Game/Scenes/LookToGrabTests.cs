@@ -20,7 +20,6 @@ public class LookToGrabTests : EngineTest
     {
         Preferences.FilePath = null;
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         GameScenes.RegisterAll();
         QV_Settings.Immortal = true;
         XRSystem.hostSource = standIn;

@@ -17,7 +17,6 @@ public class PlayerFightTests : EngineTest
     {
         Preferences.FilePath = null;
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         GameScenes.RegisterAll();
     }
 

@@ -24,7 +24,6 @@ public class ReadableLayoutTests : EngineTest
     {
         Preferences.FilePath = null;
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         QV_PlayerLocomotion.PlayerHeight = 0f;
         GameScenes.RegisterAll();
         XRSystem.hostSource = new DesktopStandIn();

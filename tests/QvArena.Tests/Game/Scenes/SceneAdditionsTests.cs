@@ -21,7 +21,6 @@ public sealed class SceneAdditionsTests : EngineTest
     public SceneAdditionsTests()
     {
         Preferences.FilePath = null;
-        QV_UIGate.ResetForTests();
         AudioListener.pause = false;
         SceneManager.ClearRegistrations();
         GameScenes.RegisterAll();
@@ -30,7 +29,6 @@ public sealed class SceneAdditionsTests : EngineTest
     public override void Dispose()
     {
         SceneManager.ClearRegistrations();
-        QV_UIGate.ResetForTests();
         base.Dispose();
     }
 

@@ -19,14 +19,12 @@ public sealed class QV_LaserGateTests : MatchCoreTest
 
     public QV_LaserGateTests()
     {
-        QV_LaserGate.UiHoverCount = 0;
         (gate, hand, line, beam) = Ray("Right Ray", 0f);
         Step();
     }
 
     public override void Dispose()
     {
-        QV_LaserGate.UiHoverCount = 0;
         base.Dispose();
     }
 

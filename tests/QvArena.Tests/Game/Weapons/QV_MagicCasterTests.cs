@@ -25,13 +25,8 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
 
     public QV_MagicCasterTests()
     {
-        QV_Character.PlayerInstance = null;
-        QV_MagicCaster.Instance = null;
-        QV_UIManager.Instance = null;
-        QV_DataBridge.Instance = null;
         QV_PlayerLocomotion.HandBoneLeft = null;
         QV_PlayerLocomotion.HandBoneRight = null;
-        QV_LaserGate.UiHoverCount = 0;
         rig.Connect();
         LoadScenes("Arena", "Boot", "HowToPlay", "Ending");
         hud = new GameObject("HUD").AddComponent<QV_UIManager>();

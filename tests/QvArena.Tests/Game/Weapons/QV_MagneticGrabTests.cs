@@ -25,7 +25,6 @@ public sealed class QV_MagneticGrabTests : MatchCoreTest
     public QV_MagneticGrabTests()
     {
         xr.Connect();
-        QV_SafeSpawner.Instance = null;
         var root = new GameObject("XR Origin");
         root.AddComponent<CharacterController>();
         rig = root.transform;
@@ -45,7 +44,6 @@ public sealed class QV_MagneticGrabTests : MatchCoreTest
     public override void Dispose()
     {
         SetBones(null, null);
-        QV_SafeSpawner.Instance = null;
         base.Dispose();
     }
 

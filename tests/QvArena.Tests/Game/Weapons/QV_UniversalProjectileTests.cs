@@ -25,14 +25,6 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
 
     public QV_UniversalProjectileTests()
     {
-        QV_Character.PlayerInstance = null;
-        QV_SecondWind.Instance = null;
-        QV_MagicCaster.Instance = null;
-        QV_ComboManager.Instance = null;
-        QV_UIManager.Instance = null;
-        QV_WaveDirector.Instance = null;
-        QV_GameDirector.Instance = null;
-        QV_DataBridge.Instance = null;
         rig.Connect();
 
         player = Spawn<QV_Character>("Player", c => c.isPlayer = true);

@@ -26,12 +26,6 @@ public sealed class QV_WeaponDamageTests : MatchCoreTest
 
     public QV_WeaponDamageTests()
     {
-        QV_Character.PlayerInstance = null;
-        QV_SecondWind.Instance = null;
-        QV_MagicCaster.Instance = null;
-        QV_ComboManager.Instance = null;
-        QV_DataBridge.Instance = null;
-        QV_GameDirector.Instance = null;
         rig.Connect();
 
         player = Spawn<QV_Character>("Player", c => c.isPlayer = true);

@@ -14,7 +14,6 @@ public sealed class QV_WeaponRackTests : MatchCoreTest
 
     public QV_WeaponRackTests()
     {
-        QV_Character.PlayerInstance = null;
         template = GameObject.CreateTemplate("Sword");
         template.AddComponent<QV_WeaponDamage>();
         new GameObject("Tip", template.transform).AddComponent<QV_WeaponDamage>();
@@ -22,7 +21,6 @@ public sealed class QV_WeaponRackTests : MatchCoreTest
 
     public override void Dispose()
     {
-        QV_Character.PlayerInstance = null;
         base.Dispose();
     }
 
