@@ -63,6 +63,7 @@ internal static class Matches
                 Console.Error.WriteLine("match " + m + " did not come back to \"Boot\" (stuck in \"" + SceneManager.GetActiveScene().name + "\")");
                 return 1;
             }
+            SettleInBoot(standIn);
             Figures f = Measure(arenaTicks);
             f.punches = player.punches - punchesBefore;
             results.Add(f);
@@ -180,10 +181,22 @@ internal static class Matches
         return true;
     }
 
-    static Figures Measure(List<long> arenaTicks)
+    /// <summary>Brings the player back to the same pose and runs the frames after which a visit to "Boot" is read: its scene
+    /// has built and started.</summary>
+    /// <remarks>
+    /// Some counts follow where the player looks, not what a load left: a controller's ray, and its renderer, shows only
+    /// while it rests on the menu panel. A match leaves the head wherever its last enemy was, so without the reset two
+    /// visits would differ by the rays alone.
+    /// </remarks>
+    internal static void SettleInBoot(DesktopStandIn standIn)
     {
+        standIn.ResetPose();
         for (int i = 0; i < SettleFrames; i++)
             World.Tick(FrameDelta);
+    }
+
+    static Figures Measure(List<long> arenaTicks)
+    {
         var f = new Figures { frames = arenaTicks.Count };
         if (arenaTicks.Count > 0)
         {
