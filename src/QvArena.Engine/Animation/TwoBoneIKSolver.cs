@@ -52,6 +52,9 @@ internal static class TwoBoneIKSolver
             return;
 
         Vector3 target = c + (targetPosition - c) * weight;
+        // A target lost to a not-a-number or an infinity upstream says nothing about where to reach: the pose is held.
+        if (!float.IsFinite(target.X + target.Y + target.Z))
+            return;
         Vector3 toTarget = target - a;
         float distance = toTarget.Length();
         Vector3 dir = distance > Tiny ? toTarget / distance : Vector3.SafeNormalize(c - a);

@@ -116,18 +116,24 @@ public sealed class HttpRequest
         {
             string name = headers[i].Key;
             string value = headers[i].Value;
-            if (message.Headers.TryAddWithoutValidation(name, value))
-                continue;
-
-            // The request collection refuses content headers; put on it, Content-Type would never reach the wire.
-            message.Content ??= new ByteArrayContent(Array.Empty<byte>());
-            HttpContentHeaders contentHeaders = message.Content.Headers;
-            contentHeaders.Remove(name);
-            if (!contentHeaders.TryAddWithoutValidation(name, value))
+            try
             {
-                headerError = $"Invalid header '{name}'";
-                break;
+                if (message.Headers.TryAddWithoutValidation(name, value))
+                    continue;
+
+                // The request collection refuses content headers; put on it, Content-Type would never reach the wire.
+                message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                HttpContentHeaders contentHeaders = message.Content.Headers;
+                contentHeaders.Remove(name);
+                if (contentHeaders.TryAddWithoutValidation(name, value))
+                    continue;
             }
+            catch (FormatException)
+            {
+                // A name no header may have (a space, a colon) is refused by throwing, not by returning false.
+            }
+            headerError = $"Invalid header '{name}'";
+            break;
         }
         return message;
     }

@@ -10,6 +10,7 @@ public sealed class ProgramOptionsTests : IDisposable
     readonly string folder = Path.Combine(Path.GetTempPath(), "qvarena-options-" + Guid.NewGuid().ToString("N"));
     readonly string originalSocketFolder = ProgramOptions.X11SocketFolder;
     readonly Socket? displayFive;
+    readonly Socket? displaySeven;
 
     public ProgramOptionsTests()
     {
@@ -22,11 +23,19 @@ public sealed class ProgramOptionsTests : IDisposable
             displayFive.Bind(new UnixDomainSocketEndPoint(Path.Combine(folder, "X5")));
             displayFive.Listen(4);
         }
+        // Display ":7" listens only in the abstract namespace, as servers started without a shared /tmp do.
+        if (OperatingSystem.IsLinux())
+        {
+            displaySeven = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            displaySeven.Bind(new UnixDomainSocketEndPoint("\0" + Path.Combine(folder, "X7")));
+            displaySeven.Listen(4);
+        }
     }
 
     public void Dispose()
     {
         displayFive?.Dispose();
+        displaySeven?.Dispose();
         ProgramOptions.X11SocketFolder = originalSocketFolder;
         Directory.Delete(folder, recursive: true);
     }
@@ -43,7 +52,7 @@ public sealed class ProgramOptionsTests : IDisposable
     public void EveryOptionIsReadFromTheCommandLine()
     {
         ProgramOptions? options = ProgramOptions.Parse(
-            ["--scene", "Arena", "--headless", "--frames", "400", "--screenshot", "/tmp/x.png", "--seed", "-7", "--log-url", ""], out string? error);
+            ["--scene", "Arena", "--headless", "--frames", "400", "--screenshot", "/tmp/x.png", "--seed", "-7", "--log-url", "", "--fps"], out string? error);
 
         Assert.Null(error);
         Assert.NotNull(options);
@@ -53,12 +62,15 @@ public sealed class ProgramOptionsTests : IDisposable
         Assert.Equal("/tmp/x.png", options.screenshot);
         Assert.Equal(-7, options.seed);
         Assert.Equal("", options.logUrl);
+        Assert.True(options.fps);
         Assert.False(options.help);
 
         ProgramOptions defaults = ProgramOptions.Parse([], out _)!;
         Assert.Equal("Boot", defaults.scene);
         Assert.Equal(-1, defaults.frames);
         Assert.Null(defaults.seed);
+        Assert.False(defaults.headless);
+        Assert.False(defaults.fps);
     }
 
     [Theory]
@@ -88,20 +100,27 @@ public sealed class ProgramOptionsTests : IDisposable
 
         Assert.Null(error);
         Assert.True(options!.help);
-        foreach (string name in new[] { "--scene NAME", "--headless", "--frames N", "--screenshot PATH", "--seed N", "--log-url URL", "--help" })
-            Assert.Contains("  " + name + " ", ProgramOptions.Usage);
+        string[] lines = ProgramOptions.Usage.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        foreach (string name in new[] { "--scene NAME", "--headless", "--frames N", "--screenshot PATH", "--seed N", "--log-url URL", "--fps", "--help" })
+        {
+            // Each option's line goes on to say what it does.
+            string line = Assert.Single(lines, l => l.StartsWith("  " + name + " ", StringComparison.Ordinal));
+            Assert.NotEqual("", line[(2 + name.Length)..].Trim());
+        }
     }
 
     [Theory]
-    [InlineData("Nope", true)]
-    [InlineData("arena", false)]
-    public void AnUnknownSceneIsAnErrorNamingTheScenes(string scene, bool headless)
+    [InlineData("Nope", true, "the scenes are Boot, HowToPlay, Arena, Ending")]
+    [InlineData("arena", false, "the scenes are Boot, HowToPlay, Arena, Ending")]
+    [InlineData("Boot", false, "none are registered")]
+    public void AnUnknownSceneIsAnErrorNamingTheScenes(string scene, bool headless, string known)
     {
         ProgramOptions options = ProgramOptions.Parse(headless ? ["--scene", scene, "--headless"] : ["--scene", scene], out _)!;
+        string[] registered = known == "none are registered" ? [] : Scenes;
 
-        string? problem = options.CheckStart(Scenes, Environment(":5"), out int exitCode);
+        string? problem = options.CheckStart(registered, Environment(":5"), out int exitCode);
 
-        Assert.Equal($"unknown scene \"{scene}\": the scenes are Boot, HowToPlay, Arena, Ending", problem);
+        Assert.Equal($"unknown scene \"{scene}\": {known}", problem);
         Assert.Equal(2, exitCode);
     }
 
@@ -115,6 +134,8 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData("unix:6.0", null, false, "no display at \"unix:6.0\": use --headless, or run under xvfb-run")]
     [InlineData("far.example:0", null, false, null)]
     [InlineData(null, "wayland-0", false, null)]
+    [InlineData(":6", "wayland-0", false, null)]
+    [InlineData(":7", null, false, null)]
     [InlineData(null, null, true, null)]
     [InlineData(":6", null, true, null)]
     public void AWindowWithoutADisplayIsRefusedInOneLine(string? display, string? wayland, bool headless, string? expected)
@@ -130,18 +151,23 @@ public sealed class ProgramOptionsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("under a file")]
-    [InlineData("a folder")]
-    [InlineData("fine")]
-    [InlineData("in a new folder")]
-    public void AScreenshotPathThatCannotBeWrittenIsFoundBeforeTheRun(string kind)
+    [InlineData("under a file", "is a file, not a folder")]
+    [InlineData("a folder", "it is a folder")]
+    [InlineData("in a folder nobody may write", "")]
+    [InlineData("fine", null)]
+    [InlineData("in a new folder", null)]
+    public void AScreenshotPathThatCannotBeWrittenIsFoundBeforeTheRun(string kind, string? reason)
     {
+        // Even root cannot create a file in /proc; elsewhere there is no folder every user is refused.
+        if (kind == "in a folder nobody may write" && !OperatingSystem.IsLinux())
+            return;
         string blocker = Path.Combine(folder, "blocker.txt");
         File.WriteAllText(blocker, "keep");
         string path = kind switch
         {
             "under a file" => Path.Combine(blocker, "shots", "shot.png"),
             "a folder" => folder,
+            "in a folder nobody may write" => "/proc/qvarena-shot.png",
             "in a new folder" => Path.Combine(folder, "shots", "shot.png"),
             _ => Path.Combine(folder, "shot.png"),
         };
@@ -149,8 +175,7 @@ public sealed class ProgramOptionsTests : IDisposable
 
         string? problem = options.CheckStart(Scenes, Environment(":5"), out int exitCode);
 
-        bool writable = kind is "fine" or "in a new folder";
-        if (writable)
+        if (reason is null)
         {
             Assert.Null(problem);
             Assert.Equal(0, exitCode);
@@ -159,10 +184,14 @@ public sealed class ProgramOptionsTests : IDisposable
         }
         else
         {
+            Assert.NotNull(problem);
             Assert.StartsWith($"--screenshot cannot write \"{path}\": ", problem);
+            // The line says why, not only that it cannot.
+            Assert.True(problem.Length > $"--screenshot cannot write \"{path}\": ".Length, problem);
+            Assert.EndsWith(reason, problem);
             if (kind == "under a file")
                 Assert.EndsWith($"\"{blocker}\" is a file, not a folder", problem);
-            Assert.DoesNotContain("\n", problem!);
+            Assert.DoesNotContain("\n", problem);
             Assert.Equal(2, exitCode);
         }
         Assert.Equal("keep", File.ReadAllText(blocker));

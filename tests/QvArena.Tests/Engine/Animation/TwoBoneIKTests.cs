@@ -88,6 +88,7 @@ public class TwoBoneIKTests : AnimationTest
         Vector3 normalBefore = Normal(arm);
         bool bentBefore = normalBefore != Vector3.Zero;
         Vector3 normalSeenByHandBefore = Vector3.Transform(normalBefore, Quaternion.Inverse(arm.hand.rotation));
+        Vector3 cBefore = arm.hand.position;
 
         Step();
 
@@ -133,6 +134,10 @@ public class TwoBoneIKTests : AnimationTest
             Assert.True(Math.Abs(Vector3.Dot(Vector3.Normalize(pose.hint), normal)) < 1e-3f, $"hint off the bend plane by {Vector3.Dot(pose.hint, normal)}");
             Assert.True(Vector3.Dot(b - a, hintAcross) > 0f, "elbow bent away from the hint");
         }
+
+        // A target too close to say a direction folds the arm back along the way it pointed.
+        if (distance <= 1e-4f)
+            Assert.True(Vector3.Dot(Vector3.Normalize(c - a), Vector3.Normalize(cBefore - a)) > 0.9999f, $"folded toward {c - a}, not along {cBefore - a}");
     }
 
     [Theory]
@@ -179,6 +184,99 @@ public class TwoBoneIKTests : AnimationTest
 
         MathAssert.Close(arm.target.position, arm.hand.position, 1e-3f);
         MathAssert.SameRotation(start, arm.upper.rotation, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(0f, true, 0f)]
+    [InlineData(0.3f, true, 0.3f)]
+    [InlineData(1f, true, 1f)]
+    [InlineData(1f, false, 0f)]
+    public void The_hint_weight_turns_the_elbow_that_share_of_the_way_to_the_hint_side(float hintWeight, bool hint, float share)
+    {
+        Arm arm = Build();
+        arm.upper.localRotation = Quaternion.Euler(BentUpper);
+        arm.lower.localRotation = Quaternion.Euler(BentLower);
+        Vector3 a = arm.Shoulder;
+        Vector3 limbBefore = Vector3.Normalize(arm.hand.position - a);
+        Vector3 elbowBefore = arm.lower.position - a;
+        arm.target.position = a + new Vector3(-0.25f, -0.2f, 0.15f);
+        Vector3 dir = Vector3.Normalize(arm.target.position - a);
+        static Vector3 Across(Vector3 v, Vector3 axis) => v - axis * Vector3.Dot(v, axis);
+        Vector3 ownSide = Across(Across(elbowBefore, limbBefore), dir);
+        // The hint stands a quarter turn round the target line from the elbow's own side.
+        Vector3 hintFromShoulder = dir * 0.2f + Vector3.Normalize(Vector3.Cross(dir, ownSide)) * 0.3f;
+        arm.hint.position = a + hintFromShoulder;
+        if (!hint)
+            EngineObject.DestroyImmediate(arm.hint.gameObject);
+        arm.ik.data.hintWeight = hintWeight;
+
+        Step();
+
+        // Sides are seen across the line to the target: the elbow's own side before, the hint's, and where it went.
+        float SignedAngle(Vector3 from, Vector3 to) => MathF.Atan2(Vector3.Dot(dir, Vector3.Cross(from, to)), Vector3.Dot(from, to));
+        float whole = SignedAngle(ownSide, Across(hintFromShoulder, dir));
+        Vector3 side = Across(arm.lower.position - a, dir);
+
+        MathAssert.Close(arm.target.position, arm.hand.position, 1e-3f);
+        MathAssert.Close(share, SignedAngle(ownSide, side) / whole, 0.02f);
+    }
+
+    [Theory]
+    [InlineData("reachable from a bent pose")]
+    [InlineData("unreachable from a bent pose")]
+    [InlineData("folded onto the shoulder itself")]
+    public void An_arm_held_on_a_still_target_for_ten_seconds_does_not_creep(string name)
+    {
+        // A player who reaches past the avatar's arm and holds it there must not watch the arm slowly roll.
+        Pose pose = Poses[name];
+        Arm arm = Build();
+        arm.upper.localRotation = Quaternion.Euler(pose.upperEuler);
+        arm.lower.localRotation = Quaternion.Euler(pose.lowerEuler);
+        arm.target.position = arm.Shoulder + pose.target;
+        arm.hint.position = arm.Shoulder + pose.hint;
+        arm.ik.data.hintWeight = pose.hintWeight;
+        Step(60);
+        Quaternion upper = arm.upper.localRotation, lower = arm.lower.localRotation;
+
+        Step(900);
+
+        Assert.True(Quaternion.Angle(upper, arm.upper.localRotation) < 0.01f, $"upper arm crept {Quaternion.Angle(upper, arm.upper.localRotation)} degrees");
+        Assert.True(Quaternion.Angle(lower, arm.lower.localRotation) < 0.01f, $"forearm crept {Quaternion.Angle(lower, arm.lower.localRotation)} degrees");
+    }
+
+    public static TheoryData<string> Degenerate => new() { "upper bone of no length", "lower bone of no length", "target at infinity", "target not a number" };
+
+    [Theory]
+    [MemberData(nameof(Degenerate))]
+    public void A_limb_or_target_without_a_usable_shape_leaves_the_pose_as_it_was(string kind)
+    {
+        Arm arm = Build();
+        arm.upper.localRotation = Quaternion.Euler(BentUpper);
+        arm.lower.localRotation = Quaternion.Euler(BentLower);
+        arm.target.position = arm.Shoulder + new Vector3(-0.25f, -0.2f, 0.15f);
+        arm.hint.position = arm.Shoulder + new Vector3(0.1f, -0.3f, 0.2f);
+        arm.ik.data.hintWeight = 1f;
+        switch (kind)
+        {
+            case "upper bone of no length":
+                arm.lower.localPosition = Vector3.Zero;
+                break;
+            case "lower bone of no length":
+                arm.hand.localPosition = Vector3.Zero;
+                break;
+            case "target at infinity":
+                arm.target.position = new Vector3(float.PositiveInfinity, 0f, 0f);
+                break;
+            default:
+                arm.target.position = new Vector3(float.NaN, 0f, 0f);
+                break;
+        }
+        Quaternion[] before = { arm.upper.localRotation, arm.lower.localRotation, arm.hand.localRotation };
+
+        Step();
+
+        // A pose of not-a-numbers would hide the arm for good; the last good pose is kept instead.
+        Assert.Equal(before, new[] { arm.upper.localRotation, arm.lower.localRotation, arm.hand.localRotation });
     }
 
     // The root-mid-tip plane's unit normal (upper bone crossed with lower bone), zero for a straight arm.

@@ -198,6 +198,7 @@ public sealed class HttpRequestTests
         {
             int port = ((IPEndPoint)silent.LocalEndpoint).Port;
             HttpOperation operation = new HttpRequest($"http://127.0.0.1:{port}/", "GET") { timeoutSeconds = 0 }.Send();
+            using Socket accepted = silent.AcceptSocket();
             Thread.Sleep(200);
             Assert.False(operation.isDone);
 
@@ -210,6 +211,22 @@ public sealed class HttpRequestTests
             // The cancelled background task must not overwrite the outcome when it unwinds.
             Thread.Sleep(200);
             Assert.Contains("aborted", operation.error);
+
+            // Nor may it keep the connection open: without a time-out it would never let go of it.
+            accepted.ReceiveTimeout = (int)Deadline.TotalMilliseconds;
+            var rest = new byte[4096];
+            int read;
+            try
+            {
+                while ((read = accepted.Receive(rest)) > 0)
+                {
+                }
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                read = 0;
+            }
+            Assert.Equal(0, read);
         }
         finally
         {
@@ -218,22 +235,23 @@ public sealed class HttpRequestTests
     }
 
     [Theory]
-    [InlineData("", "GET")]
-    [InlineData("not a url", "GET")]
-    [InlineData("/scores", "GET")]
-    [InlineData("scores.example", "GET")]
-    [InlineData("ftp://127.0.0.1/scores", "GET")]
-    [InlineData("file:///tmp/scores", "GET")]
-    [InlineData("http://", "GET")]
-    [InlineData("http://127.0.0.1:1/", "BAD METHOD")]
-    [InlineData("http://127.0.0.1:1/", "")]
-    public void ABadUrlOrMethodIsDoneAtOnceWithAConnectionError(string url, string method)
+    [InlineData("", "GET", "URL: ''")]
+    [InlineData("not a url", "GET", "URL: 'not a url'")]
+    [InlineData("/scores", "GET", "URL: '/scores'")]
+    [InlineData("scores.example", "GET", "URL: 'scores.example'")]
+    [InlineData("ftp://127.0.0.1/scores", "GET", "URL: 'ftp://127.0.0.1/scores'")]
+    [InlineData("file:///tmp/scores", "GET", "URL: 'file:///tmp/scores'")]
+    [InlineData("http://", "GET", "URL: 'http://'")]
+    [InlineData("http://127.0.0.1:1/", "BAD METHOD", "method 'BAD METHOD'")]
+    [InlineData("http://127.0.0.1:1/", "", "method ''")]
+    public void ABadUrlOrMethodIsDoneAtOnceWithAConnectionError(string url, string method, string named)
     {
         HttpOperation operation = new HttpRequest(url, method).Send();
 
         Assert.True(operation.isDone);
         Assert.Equal(HttpResult.ConnectionError, operation.result);
-        Assert.False(string.IsNullOrEmpty(operation.error));
+        // The error names what was wrong, so that the log line is enough to find the caller's mistake.
+        Assert.Contains(named, operation.error);
         Assert.Equal(1f, operation.progress);
     }
 
@@ -247,7 +265,57 @@ public sealed class HttpRequestTests
 
         Assert.True(operation.isDone);
         Assert.Equal(HttpResult.ConnectionError, operation.result);
-        Assert.Contains("Bad Header", operation.error);
+        // The method is fine; the error must not send the caller looking there.
+        Assert.StartsWith("Invalid header 'Bad Header'", operation.error);
+    }
+
+    // Reads one request head off the socket and answers it with an empty 200.
+    static async Task<string> CaptureRequestHead(TcpListener listener)
+    {
+        using TcpClient client = await listener.AcceptTcpClientAsync();
+        NetworkStream stream = client.GetStream();
+        var request = new byte[8192];
+        int seen = 0;
+        while (seen < 4 || !request.AsSpan(0, seen).EndsWith("\r\n\r\n"u8))
+        {
+            int read = await stream.ReadAsync(request.AsMemory(seen));
+            if (read == 0)
+                break;
+            seen += read;
+        }
+        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray());
+        return Encoding.ASCII.GetString(request, 0, seen);
+    }
+
+    [Fact]
+    public async Task AGetCarriesEachHeaderOnceNoBodyAndAsksToCloseTheConnection()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            Task<string> head = CaptureRequestHead(listener);
+
+            var request = new HttpRequest($"http://127.0.0.1:{port}/scores", "GET") { timeoutSeconds = 5 };
+            request.SetRequestHeader("X-Qv-Session", "42");
+            request.SetRequestHeader("X-Qv-Empty", null!);
+            HttpOperation operation = request.Send();
+            await WaitUntilDone(operation);
+            string[] lines = (await head.WaitAsync(Deadline)).Split("\r\n");
+
+            Assert.Equal(HttpResult.Success, operation.result);
+            Assert.Equal("GET /scores HTTP/1.1", lines[0]);
+            Assert.Single(lines, l => l.StartsWith("X-Qv-Session:", StringComparison.OrdinalIgnoreCase));
+            Assert.Contains("X-Qv-Session: 42", lines);
+            Assert.Contains(lines, l => l.TrimEnd() == "X-Qv-Empty:");
+            Assert.Contains(lines, l => string.Equals(l, "Connection: close", StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain(lines, l => l.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) || l.StartsWith("Transfer-Encoding", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            listener.Stop();
+        }
     }
 
     [Theory]

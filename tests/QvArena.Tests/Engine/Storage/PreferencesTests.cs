@@ -50,6 +50,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetString("qv_name", "Ana \"Q\"\nvé");
         Preferences.SetInt("Key", 1);
         Preferences.SetInt("key", 2);
+        Preferences.SetString("blank", null!);
 
         Reload();
 
@@ -58,6 +59,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("Ana \"Q\"\nvé", Preferences.GetString("qv_name"));
         Assert.Equal(1, Preferences.GetInt("Key"));
         Assert.Equal(2, Preferences.GetInt("key"));
+        Assert.Equal("", Preferences.GetString("blank", "unset"));
 
         // A float that happens to be whole must not come back as an int, nor the other way round.
         Assert.Equal(-1, Preferences.GetInt("qv_volume", -1));
@@ -182,12 +184,12 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"ints\": { \"a\": ")]
-    [InlineData("")]
-    [InlineData("null")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("\u0001\u00ff garbage")]
-    public void ACorruptFileReadsAsEmptyWithOneWarningAndTheNextWriteRepairsIt(string contents)
+    [InlineData("{ \"ints\": { \"a\": ", "it is not valid JSON")]
+    [InlineData("", "it is not valid JSON")]
+    [InlineData("null", "it holds no preferences object")]
+    [InlineData("[1, 2, 3]", "it holds no preferences object")]
+    [InlineData("\u0001\u00ff garbage", "it is not valid JSON")]
+    public void ACorruptFileReadsAsEmptyWithOneWarningAndTheNextWriteRepairsIt(string contents, string reason)
     {
         File.WriteAllBytes(path, Encoding.UTF8.GetBytes(contents));
         Reload();
@@ -199,6 +201,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Single(messages);
         Assert.Equal(LogType.Warning, messages[0].Type);
         Assert.Contains(path, messages[0].Message);
+        Assert.Contains(reason, messages[0].Message);
 
         Preferences.SetInt("b", 3);
         Reload();
@@ -206,6 +209,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(3, Preferences.GetInt("b"));
         // The damaged file is kept beside the new one, byte for byte, and the log says under which name.
         string aside = Assert.Single(Directory.GetFiles(folder), f => f != path);
+        Assert.StartsWith(path + ".unreadable-", aside);
         Assert.Equal(contents, File.ReadAllText(aside));
         Assert.Equal(2, messages.Count);
         Assert.Contains(aside, messages[1].Message);
@@ -257,6 +261,8 @@ public sealed class PreferencesTests : IDisposable
             Assert.Equal("Ana", Preferences.GetString("qv_name"));
             Assert.True(Preferences.HasKey("qv_last"));
             Assert.False(Preferences.HasKey("qv_difficulty"));
+            // The player hears of the dropped key when the file is read, not only once something is saved.
+            Assert.Single(messages);
 
             // The next change keeps every good value; only the bad key is gone from the file.
             Preferences.SetInt("qv_immortal", 1);
@@ -279,12 +285,18 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(messages);
     }
 
-    public static TheoryData<string> UnusableFiles()
+    public static TheoryData<string, string> UnusableFiles()
     {
-        var cases = new TheoryData<string> { "fifo", "device link", "over the cap", "folder" };
+        var cases = new TheoryData<string, string>
+        {
+            { "fifo", "it is not a regular file" },
+            { "device link", "it is not a regular file" },
+            { "over the cap", $"it is larger than {Preferences.MaxFileBytes} bytes" },
+            { "folder", "it is not a regular file" },
+        };
         // Root reads a file of mode 000 all the same, so that case only shows for an ordinary user.
         if (Environment.UserName != "root")
-            cases.Add("mode 000");
+            cases.Add("mode 000", "");
         return cases;
     }
 
@@ -293,7 +305,7 @@ public sealed class PreferencesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusableFiles))]
-    public void AFileThatCannotBeReadIsNeitherWaitedForNorOverwritten(string kind)
+    public void AFileThatCannotBeReadIsNeitherWaitedForNorOverwritten(string kind, string reason)
     {
         // FIFOs, device links and file modes are what a Unix desktop can put at the path.
         if (OperatingSystem.IsWindows())
@@ -329,6 +341,7 @@ public sealed class PreferencesTests : IDisposable
         var warning = Assert.Single(messages);
         Assert.Equal(LogType.Warning, warning.Type);
         Assert.Contains(path, warning.Message);
+        Assert.Contains(reason, warning.Message);
 
         Preferences.SetInt("qv_difficulty", 2);
         Reload();
@@ -365,6 +378,7 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetInt("qv_mr", 1);
         Preferences.SetInt("shared", 1);
         Preferences.SetInt("gone", 1);
+        Preferences.SetInt("deleted by them", 1);
 
         // Another copy of the game, started from the same file, changes it behind this one's back.
         File.WriteAllText(path, "{ \"ints\": { \"qv_mr\": 0, \"shared\": 2, \"gone\": 1, \"theirs\": 7 }, \"strings\": { \"name\": \"Bo\" } }");
@@ -378,6 +392,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(3, Preferences.GetInt("shared"));
         Assert.False(Preferences.HasKey("gone"));
         Assert.Equal(7, Preferences.GetInt("theirs"));
+        Assert.False(Preferences.HasKey("deleted by them"));
         Assert.Equal("Bo", Preferences.GetString("name"));
         Assert.Equal(0.5f, Preferences.GetFloat("mine"));
 
@@ -387,6 +402,124 @@ public sealed class PreferencesTests : IDisposable
         Reload();
         Assert.False(Preferences.HasKey("theirs"));
         Assert.Empty(messages);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", true)]
+    [InlineData("5", true)]
+    [InlineData("null", false)]
+    public void ASectionThatHoldsNoKeyListIsDroppedAlone(string ints, bool warned)
+    {
+        File.WriteAllText(path, $"{{ \"ints\": {ints}, \"floats\": {{ \"qv_volume\": 0.25 }}, \"strings\": {{ \"qv_name\": \"Ana\", \"qv_blank\": null }} }}");
+        Reload();
+
+        Assert.Equal(0.25f, Preferences.GetFloat("qv_volume"));
+        Assert.Equal("Ana", Preferences.GetString("qv_name"));
+        // A hand-edited null string is an empty one, not a damaged key.
+        Assert.True(Preferences.HasKey("qv_blank"));
+        Assert.Equal("", Preferences.GetString("qv_blank", "unset"));
+        if (warned)
+            Assert.Contains("\"ints\"", Assert.Single(messages).Message);
+        else
+            Assert.Empty(messages);
+    }
+
+    [Fact]
+    public void DeletingAKeyBeforeAnythingIsReadDeletesItFromTheFile()
+    {
+        File.WriteAllText(path, "{ \"ints\": { \"qv_difficulty\": 2, \"qv_mr\": 1 } }");
+        Reload();
+
+        Preferences.DeleteKey("qv_difficulty");
+        Reload();
+
+        Assert.False(Preferences.HasKey("qv_difficulty"));
+        Assert.Equal(1, Preferences.GetInt("qv_mr"));
+    }
+
+    [Fact]
+    public void SettingTheSameValueAgainLeavesTheFileAlone()
+    {
+        Preferences.SetFloat("qv_volume", 0.5f);
+        // A hand-made file keeps its layout until something in it really changes.
+        const string handMade = "{\"floats\":{\"qv_volume\":0.5}}";
+        File.WriteAllText(path, handMade);
+
+        for (int frame = 0; frame < 3; frame++)
+            Preferences.SetFloat("qv_volume", 0.5f);
+        Assert.Equal(handMade, File.ReadAllText(path));
+
+        Preferences.SetFloat("qv_volume", 0.75f);
+        Assert.NotEqual(handMade, File.ReadAllText(path));
+        Reload();
+        Assert.Equal(0.75f, Preferences.GetFloat("qv_volume"));
+    }
+
+    [Fact]
+    public void SwitchingFilesForgetsWhatWasPendingForTheOldOne()
+    {
+        // Changes that could not be written to the old file must not reach the new one.
+        string blocker = Path.Combine(folder, "blocker");
+        File.WriteAllText(blocker, "");
+        Preferences.FilePath = Path.Combine(blocker, "preferences.json");
+        Preferences.DeleteAll();
+        Preferences.SetInt("theirs", 1);
+        Preferences.DeleteKey("theirs");
+        Assert.Equal(3, Count(LogType.Error));
+
+        const string handMade = "{\"ints\":{\"qv_mr\":1}}";
+        File.WriteAllText(path, handMade);
+        Preferences.FilePath = path;
+        Preferences.SetInt("qv_mr", 1);
+        Assert.Equal(handMade, File.ReadAllText(path));
+
+        // Another copy of the game adds a key after this one read the file.
+        File.WriteAllText(path, "{ \"ints\": { \"qv_mr\": 1, \"theirs\": 7 } }");
+        Preferences.SetInt("mine", 2);
+        Reload();
+
+        Assert.Equal(7, Preferences.GetInt("theirs"));
+        Assert.Equal(2, Preferences.GetInt("mine"));
+        Assert.Equal(1, Preferences.GetInt("qv_mr"));
+        Assert.Equal(3, Count(LogType.Error));
+    }
+
+    [Fact]
+    public void AnEarlierUnreadableCopyIsNeverOverwrittenByTheNextOne()
+    {
+        // Copies kept from earlier damage, named for this second and the next so that the test cannot cross a stamp.
+        var kept = new List<string>();
+        foreach (DateTime time in new[] { DateTime.UtcNow, DateTime.UtcNow.AddSeconds(1) })
+        {
+            string aside = path + ".unreadable-" + time.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.WriteAllText(aside, "earlier damage");
+            kept.Add(aside);
+        }
+        File.WriteAllText(path, "{ broken");
+        Reload();
+
+        Preferences.SetInt("qv_difficulty", 2);
+        Reload();
+
+        Assert.Equal(2, Preferences.GetInt("qv_difficulty"));
+        foreach (string aside in kept)
+            Assert.Equal("earlier damage", File.ReadAllText(aside));
+        string newest = Assert.Single(Directory.GetFiles(folder), f => f != path && !kept.Contains(f));
+        Assert.Equal("{ broken", File.ReadAllText(newest));
+        Assert.Equal(0, Count(LogType.Error));
+    }
+
+    [Fact]
+    public void AChangeToASmallFileAllocatesLittle()
+    {
+        // A slider being dragged writes at every change; a read buffer sized for the largest file would be
+        // a megabyte of garbage per frame.
+        Preferences.SetFloat("qv_volume", 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Preferences.SetFloat("qv_volume", 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 256 * 1024, $"one change allocated {allocated} bytes");
     }
 
     [Fact]
@@ -448,6 +581,9 @@ public sealed class PreferencesTests : IDisposable
 
         Preferences.FilePath = "";
         Assert.False(Preferences.HasKey("a"));
+        Assert.Null(Preferences.FilePath);
+        Preferences.SetInt("b", 2);
+        Assert.Equal(2, Preferences.GetInt("b"));
         Assert.Empty(messages);
     }
 
@@ -455,6 +591,7 @@ public sealed class PreferencesTests : IDisposable
     public void TheEnvironmentVariableOverridesTheDefaultPath()
     {
         string? original = Environment.GetEnvironmentVariable("QVARENA_PREFS");
+        string? originalConfigHome = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         try
         {
             Environment.SetEnvironmentVariable("QVARENA_PREFS", path);
@@ -463,10 +600,18 @@ public sealed class PreferencesTests : IDisposable
             // An empty variable is no override: it would otherwise mean "in memory only" by accident.
             Environment.SetEnvironmentVariable("QVARENA_PREFS", "");
             Assert.NotEqual("", Preferences.DefaultFilePath);
+
+            // Without it the settings stay where every earlier version of the game kept them.
+            if (OperatingSystem.IsLinux())
+            {
+                Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", folder);
+                Assert.Equal(Path.Combine(folder, "QvArena", "preferences.json"), Preferences.DefaultFilePath);
+            }
         }
         finally
         {
             Environment.SetEnvironmentVariable("QVARENA_PREFS", original);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", originalConfigHome);
         }
     }
 }
