@@ -87,6 +87,7 @@ internal static class Program
         // The first second loads and warms the caches; the frame rate is measured after it.
         const int FpsWarmFrames = 60;
         double fpsStart = 0;
+        TimeSpan cpuStart = default;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (options.frames < 0 || frame < options.frames))
         {
@@ -100,10 +101,19 @@ internal static class Program
             float delta = frame == 1 ? HeadlessDelta : Raylib.GetFrameTime();
             World.Tick(Math.Clamp(delta, 0f, MaxDelta));
             if (frame == FpsWarmFrames)
+            {
                 fpsStart = Raylib.GetTime();
+                cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            }
         }
+        // Processor time (all threads, the software GL's too) is the steadier figure on a shared machine.
         if (options.fps && frame > FpsWarmFrames)
-            Console.Out.WriteLine("fps " + ((frame - FpsWarmFrames) / (Raylib.GetTime() - fpsStart)).ToString("F1", CultureInfo.InvariantCulture));
+        {
+            int measured = frame - FpsWarmFrames;
+            double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / measured;
+            Console.Out.WriteLine("fps " + (measured / (Raylib.GetTime() - fpsStart)).ToString("F1", CultureInfo.InvariantCulture)
+                + ", cpu " + cpu.ToString("F2", CultureInfo.InvariantCulture) + " ms per frame");
+        }
         // Without a frame count, or when the game quit first, the last frame is only known now: picture the final state.
         if (options.screenshot is not null && (options.frames < 0 || frame < options.frames))
         {

@@ -159,9 +159,10 @@ public sealed partial class SceneRenderer : IDisposable
         Camera3D view = RaylibSpace.ToCamera3D(cam);
         Raylib.BeginMode3D(view);
         SetLight();
+        DrawRenderers(cam, false);
+        // After the opaque surfaces, so that the sky colours only what they leave uncovered.
         if (cam.clearFlags == CameraClearFlags.Skybox)
             DrawSky(cam);
-        DrawRenderers(cam, false);
         // See-through surfaces test depth but write none: two of them at one depth (shadows that overlap on the
         // floor) then blend instead of speckling, and one never hides another drawn after it.
         Rlgl.DrawRenderBatchActive();

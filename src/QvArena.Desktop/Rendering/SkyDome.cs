@@ -5,11 +5,36 @@ namespace QvArena.Desktop.Rendering;
 
 /// <summary>A sphere of vertex colours around the camera: a deep sky overhead, a pale band at the horizon and a dim haze below it.</summary>
 /// <remarks>
-/// The dome is drawn first, without writing depth, so everything in the world covers it whatever its size; it only has
-/// to sit inside the far plane. Its rings crowd around the horizon so that the band stays sharp where the eye looks.
+/// The dome is drawn after the opaque surfaces, testing depth but writing none, inside the far plane: only the pixels
+/// that nothing covers are coloured, and with a shader that does no more than pass the vertex colour on. On a software
+/// GL every shaded pixel costs, and the sky is most of the picture. Its rings crowd around the horizon so that the band
+/// stays sharp where the eye looks.
 /// </remarks>
 internal sealed class SkyDome : IDisposable
 {
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     const int Segments = 32;
 
     // Elevations of the rings in degrees, from straight down to straight up.
@@ -23,19 +48,37 @@ internal sealed class SkyDome : IDisposable
 
     Mesh mesh;
     bool uploaded;
+    Raylib_cs.Material material;
+    bool hasMaterial;
 
-    /// <summary>Draws the dome around a Raylib-space eye point, radius inside the far plane, with an unlit white surface.</summary>
-    public void Draw(Vector3 eye, float radius, Raylib_cs.Material surface)
+    /// <summary>Draws the dome around a Raylib-space eye point, radius inside the far plane, where nothing opaque was drawn.</summary>
+    public void Draw(Vector3 eye, float radius)
     {
         if (!uploaded)
             Upload();
+        if (!hasMaterial)
+            LoadMaterial();
         Matrix4x4 placement = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
         // The camera is inside the sphere: its inner faces are the ones to see.
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, surface, placement);
+        Raylib.DrawMesh(mesh, material, placement);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
+    }
+
+    void LoadMaterial()
+    {
+        material = Raylib.LoadMaterialDefault();
+        Shader shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        // Without the small shader the default one draws the same colours, only at a higher cost.
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault())
+            material.Shader = shader;
+        hasMaterial = true;
     }
 
     /// <summary>The colour of the sky at an elevation in degrees.</summary>
@@ -109,5 +152,8 @@ internal sealed class SkyDome : IDisposable
         if (uploaded)
             Raylib.UnloadMesh(mesh);
         uploaded = false;
+        if (hasMaterial && material.Shader.Id != Rlgl.GetShaderIdDefault())
+            Raylib.UnloadShader(material.Shader);
+        hasMaterial = false;
     }
 }

@@ -78,14 +78,10 @@ public static class ArenaScene
     {
         var model = new GameObject("Arena Model");
 
-        // A flat cylinder is the disc; its top face is the floor plane y = 0.
-        GameObject floor = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
-        floor.transform.SetParent(model.transform, false);
-        floor.name = "Arena Floor";
-        floor.tag = "Ground";
-        floor.transform.position = new Vector3(0f, -FloorThickness * 0.5f, 0f);
-        floor.transform.localScale = new Vector3(ArenaRadius * 2f, FloorThickness * 0.5f, ArenaRadius * 2f);
-        floor.GetComponent<MeshRenderer>()!.material.color = ArenaFloorColor;
+        // A painted disc whose top face is the floor plane y = 0.
+        var floor = new GameObject("Arena Floor", model.transform) { tag = "Ground" };
+        floor.AddComponent<MeshFilter>().sharedMesh = ArenaMarkings.PaintedFloor(ArenaRadius, FloorThickness, ArenaFloorColor);
+        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.DefaultLit) { name = "QV_ArenaFloor", color = Color.white };
         floorCollider = SceneProps.FloorCollider("Arena Floor Collider", ArenaRadius * 2f, ArenaRadius * 2f).transform;
 
         // Marks on the floor give the eye a sense of distance, of the centre and of the edge.

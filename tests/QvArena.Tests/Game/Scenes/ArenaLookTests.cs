@@ -1,3 +1,4 @@
+using System.Numerics;
 using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Physics;
@@ -53,6 +54,44 @@ public sealed class ArenaLookTests : EngineTest
             Assert.Null(r.GetComponent<Collider>());
         }
         Assert.True(shadows > 0);
+    }
+
+    public static TheoryData<string> BuiltMeshes => new() { "floor", "shadow" };
+
+    static Mesh Built(string which) => which == "floor"
+        ? ArenaMarkings.PaintedFloor(14f, 0.1f, Color.gray)
+        : BlobShadow.Add(new GameObject("Caster").transform, 0.4f).GetComponent<MeshFilter>()!.sharedMesh!;
+
+    // A triangle turned the wrong way is culled: a floor or a shadow that is there and is not seen.
+    [Theory]
+    [MemberData(nameof(BuiltMeshes))]
+    public void Every_face_of_the_built_meshes_fronts_the_way_its_normals_point(string which)
+    {
+        Mesh mesh = Built(which);
+        Vector3[] v = mesh.vertices;
+        Vector3[] n = mesh.normals;
+        int[] tris = mesh.triangles;
+        Assert.NotEmpty(tris);
+        for (int k = 0; k < tris.Length; k += 3)
+        {
+            Vector3 face = Vector3.Cross(v[tris[k + 1]] - v[tris[k]], v[tris[k + 2]] - v[tris[k]]);
+            Assert.True(Vector3.Dot(face, n[tris[k]]) > 0f, $"triangle {k / 3} faces away from its normal");
+        }
+    }
+
+    [Fact]
+    public void The_painted_floor_is_flat_at_the_floor_plane_out_to_its_edge_and_painted_in_several_colours()
+    {
+        Mesh floor = ArenaMarkings.PaintedFloor(14f, 0.1f, Color.gray);
+        Vector3[] v = floor.vertices;
+        float reach = 0f;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Assert.True(v[i].Y == 0f || (v[i].Y == -0.1f && MathF.Abs(new Vector2(v[i].X, v[i].Z).Length() - 14f) < 1e-3f), $"vertex {i} at {v[i]}");
+            reach = MathF.Max(reach, new Vector2(v[i].X, v[i].Z).Length());
+        }
+        Assert.Equal(14f, reach, 3);
+        Assert.True(floor.colors.Distinct().Count() >= 5);
     }
 
     [Fact]
