@@ -30,12 +30,36 @@ public sealed class QV_RemoteLogTests : EngineTest
         base.Dispose();
     }
 
-    static QV_RemoteLog Make(string url = "", int timeoutSeconds = 10)
+    // A null address leaves the component's own default in place.
+    static QV_RemoteLog Make(string? url = "", int timeoutSeconds = 10)
     {
         var log = new GameObject("RemoteLog").AddComponent<QV_RemoteLog>();
-        log.uploadUrl = url;
+        if (url is not null)
+            log.uploadUrl = url;
         log.timeoutSeconds = timeoutSeconds;
         return log;
+    }
+
+    // Accepts connections and never answers, so that an upload stays in flight until its time-out.
+    sealed class SilentServer : IDisposable
+    {
+        readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        readonly Task<TcpClient> accepted;
+
+        public SilentServer()
+        {
+            listener.Start();
+            accepted = listener.AcceptTcpClientAsync();
+        }
+
+        public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+
+        public void Dispose()
+        {
+            listener.Stop();
+            if (accepted.IsCompletedSuccessfully)
+                accepted.Result.Dispose();
+        }
     }
 
     static string Text(QV_RemoteLog log) => log.logBuffer.ToString();
@@ -212,6 +236,9 @@ public sealed class QV_RemoteLogTests : EngineTest
         Assert.False(bytes.AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }));
         Assert.StartsWith(Header, atFooter);
         Assert.Contains("Log città è ok\n", atFooter);
+        var uploaded = Assert.Single(logged, l => l.message.Contains("log uploaded"));
+        Assert.Equal(LogType.Log, uploaded.type);
+        Assert.EndsWith("status 200", uploaded.message);
     }
 
     [Fact]
@@ -231,28 +258,56 @@ public sealed class QV_RemoteLogTests : EngineTest
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(-4)]
-    public async Task ANonPositiveTimeOutWaitsOneSecondForASilentServer(int timeoutSeconds)
+    [InlineData(0, 1)]
+    [InlineData(-4, 1)]
+    [InlineData(2, 2)]
+    public void TheTimeOutBoundsTheWaitForASilentServerAndANonPositiveOneIsOneSecond(int timeoutSeconds, int seconds)
     {
-        // Accepts the connection and never answers, so only the request's own time-out ends it.
-        var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        int port = ((IPEndPoint)silent.LocalEndpoint).Port;
-        Task<TcpClient> accepted = silent.AcceptTcpClientAsync();
-        try
+        using var silent = new SilentServer();
+        QV_RemoteLog log = Make(silent.Url, timeoutSeconds);
+        log.SendAndQuit();
+        TimeSpan took = StepUntilQuit();
+        Assert.InRange(took.TotalSeconds, seconds - 0.2, seconds + 3.0);
+    }
+
+    [Theory]
+    [InlineData("destroyed", true)]
+    [InlineData("deactivated", true)]
+    [InlineData("destroyed while idle", false)]
+    public void AnUploadCutShortByItsObjectStillQuitsAtOnce(string how, bool uploading)
+    {
+        using var silent = new SilentServer();
+        QV_RemoteLog log = Make(silent.Url, timeoutSeconds: 5);
+        Step();
+        if (uploading)
         {
-            QV_RemoteLog log = Make($"http://127.0.0.1:{port}/", timeoutSeconds);
             log.SendAndQuit();
-            TimeSpan took = StepUntilQuit();
-            Assert.InRange(took.TotalSeconds, 0.8, 4.0);
+            Step();
+            Assert.False(Application.QuitRequested);
         }
-        finally
-        {
-            silent.Stop();
-            if (accepted.IsCompletedSuccessfully)
-                (await accepted).Dispose();
-        }
+
+        if (how == "deactivated")
+            log.gameObject.SetActive(false);
+        else
+            EngineObject.DestroyImmediate(log.gameObject);
+
+        // Routines die with their object: without this the player would be left in a game that never closes.
+        Assert.Equal(uploading, Application.QuitRequested);
+    }
+
+    [Fact]
+    public void QuitOnAnInactiveLogQuitsAtOnceWithAWarningAndSendsNothing()
+    {
+        using var silent = new SilentServer();
+        QV_RemoteLog log = Make(silent.Url, timeoutSeconds: 5);
+        Step();
+        log.gameObject.SetActive(false);
+
+        log.SendAndQuit();
+
+        Assert.True(Application.QuitRequested);
+        Assert.Single(logged, l => l.type == LogType.Warning && l.message.Contains("inactive"));
+        Assert.DoesNotContain(logged, l => l.message.StartsWith("QV_RemoteLog: sending"));
     }
 
     [Fact]
@@ -286,7 +341,8 @@ public sealed class QV_RemoteLogTests : EngineTest
     [InlineData("http://", "not an absolute URL")]
     [InlineData("http:secret", "not an absolute URL")]
     [InlineData("", null)]
-    public void AnUnusableAddressIsReportedOnceAtStartAndQuitIsImmediate(string url, string? reason)
+    [InlineData(null, null)]
+    public void AnUnusableAddressIsReportedOnceAtStartAndQuitIsImmediate(string? url, string? reason)
     {
         QV_RemoteLog log = Make(url);
         Step();
@@ -312,6 +368,17 @@ public sealed class QV_RemoteLogTests : EngineTest
         Assert.DoesNotContain("fine cattura", Text(log));
         Assert.Equal(reason is null ? 0 : 1, logged.Count(l => l.message.Contains("remote log address ignored")));
         Assert.DoesNotContain(logged, l => l.message.Contains("secret"));
+    }
+
+    [Fact]
+    public void AnUnusableAddressIsReportedAlsoWhenQuitComesBeforeTheFirstFrame()
+    {
+        QV_RemoteLog log = Make("ftp://127.0.0.1/secret");
+        // The host stops at the quit, so the start that would have said it may never come.
+        log.SendAndQuit();
+
+        Assert.True(Application.QuitRequested);
+        Assert.Single(logged, l => l.message.Contains("remote log address ignored"));
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Numerics;
 using QvArena.Engine.Core;
+using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Maths;
 using QvArena.Engine.Navigation;
+using QvArena.Engine.Rendering;
 using QvArena.Engine.Timing;
 using QvArena.Game;
 
@@ -21,6 +23,8 @@ public sealed class QV_WeaponRackTests : MatchCoreTest
 
     public override void Dispose()
     {
+        // The engine logs what a component throws and carries on, so a slot off the end of its arrays shows only here.
+        Assert.DoesNotContain(logged, l => l.type is LogType.Exception or LogType.Error);
         base.Dispose();
     }
 
@@ -50,6 +54,10 @@ public sealed class QV_WeaponRackTests : MatchCoreTest
     [InlineData(1)]
     public void SlotsShareTheCircleAroundThePlayerEachWithinTheJitterAndARandomHeading(int slots)
     {
+        // A part switched on later (a blade that extends) must be as harmless while the weapon is placed.
+        var sheathed = new GameObject("Sheathed", template.transform);
+        sheathed.AddComponent<QV_WeaponDamage>();
+        sheathed.SetActive(false);
         Vector3 centre = new(2f, 0f, 1f);
         Player(centre);
         QV_WeaponRack rack = Rack(slots);
@@ -66,6 +74,13 @@ public sealed class QV_WeaponRackTests : MatchCoreTest
             // A turn about the vertical only: the weapon's up stays up.
             Assert.Equal(1f, weapon.transform.up.Y, 4);
             Assert.All(weapon.GetComponentsInChildren<QV_WeaponDamage>(true), s => Assert.True(s.isSpawning));
+        }
+
+        // The jitter is there: a rack of several weapons does not stand on exact fractions of the circle.
+        if (slots > 1)
+        {
+            float[] offsets = rack.spawned.Select((w, i) => Mathf.DeltaAngle(360f / slots * i, AngleOf(w!.transform.position - centre))).ToArray();
+            Assert.True(offsets.Max() - offsets.Min() > 1f, string.Join(", ", offsets));
         }
     }
 
@@ -163,6 +178,22 @@ public sealed class QV_WeaponRackTests : MatchCoreTest
 
         Assert.NotSame(broken, EngineObject.Instantiate(template));
         Assert.False(EngineObject.Exists(rack.spawned[0]));
+    }
+
+    [Fact]
+    public void WithoutAPlayerTheMainCameraIsTheCentre()
+    {
+        var camera = new GameObject("Main Camera") { tag = "MainCamera" };
+        camera.AddComponent<Camera>();
+        camera.transform.position = new Vector3(5f, 1.6f, -2f);
+        QV_WeaponRack rack = Rack(2, new Vector3(-4f, 0f, 0f));
+        Step();
+
+        foreach (GameObject? weapon in rack.spawned!)
+        {
+            Vector3 offset = weapon!.transform.position - camera.transform.position;
+            Assert.Equal(3f, new Vector2(offset.X, offset.Z).Length(), 3);
+        }
     }
 
     [Fact]
