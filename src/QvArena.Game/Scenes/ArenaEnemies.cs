@@ -41,8 +41,8 @@ internal static class ArenaEnemies
     // A completed combo lands its bonus as a second hit in the strike's frame, so a fight keeps more sparks alive than hits.
     const int HitSparkCopies = 24;
     const int EffectCopies = 4;
-    // Punches on raised guards come in flurries too.
-    const int ParrySparkCopies = 12;
+    // Punches on raised guards come about as often as hits, in flurries too.
+    const int ParrySparkCopies = 24;
     // Each live caster holds or flies at most one projectile at a time; a bolt lives 3 s after its 1.2 s cast.
     const int ProjectileCopies = 8;
 
