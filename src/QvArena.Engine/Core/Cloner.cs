@@ -95,6 +95,8 @@ internal static class Cloner
         }
         foreach (GameObject copy in copies)
             World.Destroy(copy, 0f);
+        // The copies of every template may be out at once, which the tables never see while one template's are made.
+        World.ReserveForKeptCopies();
     }
 
     // Only copies of a template marked for it are kept for reuse; a copy of a scene object is an ordinary copy.

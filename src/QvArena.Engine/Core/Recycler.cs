@@ -40,6 +40,46 @@ internal static class Recycler
         }
     }
 
+    /// <summary>What the kept copies waiting for reuse hold, counted for the tables they join when they come back.</summary>
+    internal struct KeptCounts
+    {
+        public int objects;
+        public int behaviours;
+        public int updaters;
+        public int lateUpdaters;
+        public int fixedUpdaters;
+        public int renderers;
+    }
+
+    internal static KeptCounts CountKept()
+    {
+        var n = new KeptCounts();
+        for (int i = 0; i < templatesWithPools.Count; i++)
+        {
+            List<Record>? pool = templatesWithPools[i].recyclePool;
+            if (pool is null)
+                continue;
+            for (int k = 0; k < pool.Count; k++)
+            {
+                Record r = pool[k];
+                n.objects += r.objects.Length;
+                for (int c = 0; c < r.components.Length; c++)
+                {
+                    Component component = r.components[c].component;
+                    if (component is Rendering.MeshRenderer)
+                        n.renderers++;
+                    if (component is not Behaviour b)
+                        continue;
+                    n.behaviours++;
+                    if (b.typeInfo.update) n.updaters++;
+                    if (b.typeInfo.lateUpdate) n.lateUpdaters++;
+                    if (b.typeInfo.fixedUpdate) n.fixedUpdaters++;
+                }
+            }
+        }
+        return n;
+    }
+
     internal struct ObjectState
     {
         public GameObject go;

@@ -9,6 +9,18 @@ public static partial class World
 {
     internal static void Register(GameObject go) => objects.Add(go);
 
+    /// <summary>Grows the world's lists and the renderer registry, while a scene loads, to hold what lives now and every kept copy at once.</summary>
+    internal static void ReserveForKeptCopies()
+    {
+        Recycler.KeptCounts kept = Recycler.CountKept();
+        objects.EnsureCapacity(objects.Count + kept.objects);
+        updaters.EnsureCapacity(updaters.Count + kept.updaters);
+        lateUpdaters.EnsureCapacity(lateUpdaters.Count + kept.lateUpdaters);
+        fixedUpdaters.EnsureCapacity(fixedUpdaters.Count + kept.fixedUpdaters);
+        pendingStarts.EnsureCapacity(pendingStarts.Count + kept.behaviours);
+        Rendering.MeshRenderer.ReserveRoom(kept.renderers);
+    }
+
     internal static void WakeAndEnable(Behaviour b)
     {
         if (!b.awoken)

@@ -76,6 +76,15 @@ internal sealed class NavGraph
     /// <summary>The most points a path from this graph can have: every corner and the goal.</summary>
     public int MaxPathLength => nodes.Length + 1;
 
+    /// <summary>The most points a path over the floor can have, whatever the clearance: every corner drawn and the goal.</summary>
+    public static int MaxPathLengthOn(NavFloor floor)
+    {
+        int corners = 0;
+        for (int i = 0; i < floor.blockers.Count; i++)
+            corners += floor.blockers[i].kind == NavFloor.ShapeKind.Circle ? CircleCorners : 4;
+        return corners + 1;
+    }
+
     static Vector2 Rotate(in NavFloor.Blocker b, float x, float z) => new(x * b.cos + z * b.sin, -x * b.sin + z * b.cos);
 
     void AddIfWalkable(List<Vector2> corners, Vector2 p)

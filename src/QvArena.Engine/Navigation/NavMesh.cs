@@ -17,7 +17,15 @@ public static class NavMesh
     internal const int FloorAreaBit = 1;
 
     static readonly Dictionary<int, NavGraph> graphs = new(GraphCapacity);
-    const int GraphCapacity = 16;
+
+    // Graphs for every clearance up to this are drawn when the floor is set. Enemies are sized at random as they
+    // spawn, so a graph drawn on first use would allocate in the middle of a match; a wider agent still gets its
+    // graph on first use.
+    const float PreparedClearance = 1f;
+    const int GraphCapacity = 32;
+
+    /// <summary>The most points a path over the floor in use can have; agents keep room for that many.</summary>
+    internal static int MaxPathLength { get; private set; } = 1;
 
     /// <summary>The floor in use, or null when the scene has none.</summary>
     public static NavFloor? floor { get; private set; }
@@ -29,9 +37,16 @@ public static class NavMesh
         newFloor.locked = true;
         floor = newFloor;
         graphs.Clear();
-        // A floor without shapes has one graph for every agent: made now, not by the first agent that plans.
+        MaxPathLength = NavGraph.MaxPathLengthOn(newFloor);
+        // A floor without shapes has one graph for every agent.
         if (newFloor.blockers.Count == 0)
+        {
             GraphFor(0f);
+            return;
+        }
+        int steps = (int)MathF.Round(PreparedClearance / ClearanceStep);
+        for (int k = 0; k <= steps; k++)
+            GraphFor(k * ClearanceStep);
     }
 
     /// <summary>Removes the walkable area: sampling finds nothing and agents stand still.</summary>
@@ -39,6 +54,7 @@ public static class NavMesh
     {
         floor = null;
         graphs.Clear();
+        MaxPathLength = 1;
     }
 
     /// <summary>Finds the walkable point nearest to source (at the floor's height) within maxDistance, measured in three dimensions.</summary>
@@ -109,7 +125,7 @@ public static class NavMesh
         return false;
     }
 
-    /// <summary>The corner graph for one clearance, built on first use.</summary>
+    /// <summary>The corner graph for one clearance, drawn when the floor is set or, for a wider agent, on first use.</summary>
     const float ClearanceStep = 0.05f;
 
     internal static NavGraph? GraphFor(float clearance)

@@ -185,7 +185,21 @@ public class NavMeshAgent : Behaviour
         transform.position = new Vector3(p.X, floor.height + baseOffset, p.Y);
     }
 
-    protected internal override void OnEnable() => NavigationSystem.Register(this);
+    // Room for the longest path the floor allows is made while the copy wakes (as the scene loads, for a kept
+    // copy), not by its first plan in the middle of a match.
+    protected internal override void Awake() => ReservePath();
+
+    protected internal override void OnEnable()
+    {
+        ReservePath();
+        NavigationSystem.Register(this);
+    }
+
+    void ReservePath()
+    {
+        if (path.Length < NavMesh.MaxPathLength)
+            path = new Vector2[NavMesh.MaxPathLength];
+    }
 
     protected internal override void OnDisable()
     {

@@ -40,4 +40,7 @@ public sealed class MeshRenderer : Renderer
     protected internal override void OnDisable() => all.Remove(this);
 
     internal static void ResetRegistry() => all.Clear();
+
+    /// <summary>Grows the registry, while a scene loads, to hold the renderers enabled now and this many more.</summary>
+    internal static void ReserveRoom(int more) => all.EnsureCapacity(all.Count + more);
 }

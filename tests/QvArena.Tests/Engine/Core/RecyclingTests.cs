@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Reflection;
 using QvArena.Engine.Animation;
 using QvArena.Engine.Core;
 using QvArena.Engine.Physics;
+using QvArena.Engine.Rendering;
 using QvArena.Game.Scenes;
 using QvArena.Tests.Fixtures;
 
@@ -268,6 +270,36 @@ public class RecyclingTests : EngineTest
 
         Assert.True(EngineObject.Exists(again));
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void KeptCopiesOfSeveralTemplatesOutAtOnceFitTheEnginesTables()
+    {
+        // Each template alone fits the renderer registry's present room; both together do not, unless the kept copies made
+        // room for themselves while they were built.
+        var registry = (List<MeshRenderer>)typeof(MeshRenderer).GetField("all", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+        int each = registry.Capacity / 2 + 1;
+        GameObject[] templates = [Drawn("A"), Drawn("B")];
+        foreach (GameObject t in templates)
+            EngineObject.Prewarm(t, each);
+        // The first copy runs every code path once; it is the same for all that follow.
+        EngineObject.Instantiate(templates[0]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 2 * each; i++)
+            EngineObject.Instantiate(templates[i % 2]);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2 * each, MeshRenderer.All.Count);
+        Assert.Equal(0, bytes);
+
+        static GameObject Drawn(string name)
+        {
+            GameObject t = GameObject.CreateTemplate(name);
+            t.recycleCopies = true;
+            t.AddComponent<MeshRenderer>();
+            return t;
+        }
     }
 
     [Fact]

@@ -269,6 +269,29 @@ public class NavMeshAgentTests : EngineTest
         Assert.True(Flat(b.transform.position).Length() <= 11.5f + 1e-3f);
     }
 
+    [Theory]
+    [InlineData(0.23f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void AnAgentSizedAfterItWokePlansItsFirstPathRoundAPillarWithoutAllocating(float radius)
+    {
+        // Twelve corners round the pillar: a path round it may need more points than a fresh agent starts with.
+        NavMesh.SetFloor(new NavFloor(Vector3.Zero, 12f).AddObstacle(Vector3.Zero, 1.5f));
+        // Another agent plans first, so the planning code has run once; its radius is the default one.
+        MakeAgent(new Vector3(-6f, 0f, 0.5f), "first").SetDestination(new Vector3(6f, 0f, -0.5f));
+        NavMeshAgent agent = MakeAgent(new Vector3(-6f, 0f, -0.5f));
+        // Sized as a fighter is when it spawns, long after the floor was set.
+        agent.radius = radius;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool planned = agent.SetDestination(new Vector3(6f, 0f, 0.5f));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(planned);
+        Assert.True(agent.remainingDistance > 12.5f, "the path goes round the pillar");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void TenAgentsChasingMovingTargetsAllocateNothingPerFrame()
     {
