@@ -49,6 +49,8 @@ internal static class Recycler
         public int lateUpdaters;
         public int fixedUpdaters;
         public int renderers;
+        public int colliders;
+        public int bodies;
     }
 
     internal static KeptCounts CountKept()
@@ -68,6 +70,10 @@ internal static class Recycler
                     Component component = r.components[c].component;
                     if (component is Rendering.MeshRenderer)
                         n.renderers++;
+                    else if (component is Physics.Collider)
+                        n.colliders++;
+                    else if (component is Physics.Rigidbody)
+                        n.bodies++;
                     if (component is not Behaviour b)
                         continue;
                     n.behaviours++;

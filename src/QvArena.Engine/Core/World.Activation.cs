@@ -9,7 +9,7 @@ public static partial class World
 {
     internal static void Register(GameObject go) => objects.Add(go);
 
-    /// <summary>Grows the world's lists and the renderer registry, while a scene loads, to hold what lives now and every kept copy at once.</summary>
+    /// <summary>Grows the world's lists, the renderer registry and the physics tables, while a scene loads, to hold what lives now and every kept copy at once.</summary>
     internal static void ReserveForKeptCopies()
     {
         Recycler.KeptCounts kept = Recycler.CountKept();
@@ -19,6 +19,7 @@ public static partial class World
         fixedUpdaters.EnsureCapacity(fixedUpdaters.Count + kept.fixedUpdaters);
         pendingStarts.EnsureCapacity(pendingStarts.Count + kept.behaviours);
         Rendering.MeshRenderer.ReserveRoom(kept.renderers);
+        Physics.PhysicsWorld.ReserveRoom(kept.colliders, kept.bodies);
     }
 
     internal static void WakeAndEnable(Behaviour b)

@@ -88,6 +88,17 @@ public static partial class PhysicsWorld
         EnsureColliderArrays(colliders.Count);
     }
 
+    /// <summary>Grows the registries and the step's tables, while a scene loads, for this many more colliders and bodies than are in now.</summary>
+    internal static void ReserveRoom(int moreColliders, int moreBodies)
+    {
+        int n = colliders.Count + moreColliders;
+        colliders.EnsureCapacity(n);
+        stepColliders.EnsureCapacity(n);
+        EnsureColliderArrays(n);
+        bodies.EnsureCapacity(bodies.Count + moreBodies);
+        EnsureSolverBodies(bodies.Count + moreBodies);
+    }
+
     internal static void Unregister(Collider c)
     {
         int i = c.registryIndex;

@@ -275,10 +275,9 @@ public class RecyclingTests : EngineTest
     [Fact]
     public void KeptCopiesOfSeveralTemplatesOutAtOnceFitTheEnginesTables()
     {
-        // Each template alone fits the renderer registry's present room; both together do not, unless the kept copies made
-        // room for themselves while they were built.
-        var registry = (List<MeshRenderer>)typeof(MeshRenderer).GetField("all", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-        int each = registry.Capacity / 2 + 1;
+        // Each template alone fits the present room of the renderer registry and the physics tables; both together do
+        // not, unless the kept copies made room for themselves while they were built.
+        int each = Math.Max(Room<MeshRenderer>(typeof(MeshRenderer), "all"), Room<Collider>(typeof(PhysicsWorld), "colliders")) / 2 + 1;
         GameObject[] templates = [Drawn("A"), Drawn("B")];
         foreach (GameObject t in templates)
             EngineObject.Prewarm(t, each);
@@ -298,8 +297,13 @@ public class RecyclingTests : EngineTest
             GameObject t = GameObject.CreateTemplate(name);
             t.recycleCopies = true;
             t.AddComponent<MeshRenderer>();
+            t.AddComponent<SphereCollider>();
+            t.AddComponent<Rigidbody>().isKinematic = true;
             return t;
         }
+
+        static int Room<T>(Type owner, string field)
+            => ((List<T>)owner.GetField(field, BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!).Capacity;
     }
 
     [Fact]
