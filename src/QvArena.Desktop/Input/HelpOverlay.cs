@@ -1,5 +1,6 @@
 using System.Text;
 using QvArena.Engine.XR;
+using QvArena.Desktop.UI;
 using Raylib_cs;
 
 namespace QvArena.Desktop.Input;
@@ -137,10 +138,12 @@ public static class HelpOverlay
         return Padding + width;
     }
 
+    // In the panels' face: Raylib's own 10 px font drawn at this size smears some letters ("X" read as "H").
     static unsafe void Text(byte[] utf8, int x, int y, int size, Color colour)
     {
+        UiFonts.Face face = UiFonts.For(false);
         fixed (byte* p = utf8)
-            Raylib.DrawText((sbyte*)p, x, y, size, colour);
+            Raylib.DrawTextEx(face.font, (sbyte*)p, new System.Numerics.Vector2(x, y), size, face.spacing * size, colour);
     }
 
     static byte[][] Encode(Func<DesktopKeyMapEntry, string> pick)
@@ -158,7 +161,10 @@ public static class HelpOverlay
         for (int i = 0; i < widths.Length; i++)
         {
             fixed (byte* p = modeLines[i])
-                widths[i] = Raylib.MeasureText((sbyte*)p, FontSize);
+            {
+                UiFonts.Face face = UiFonts.For(false);
+                widths[i] = (int)MathF.Ceiling(Raylib.MeasureTextEx(face.font, (sbyte*)p, FontSize, face.spacing * FontSize).X);
+            }
         }
         return widths;
     }

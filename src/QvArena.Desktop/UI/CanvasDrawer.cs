@@ -217,10 +217,23 @@ public static class CanvasDrawer
         // Panels are seen from both sides, and their transparent parts must not hide what is drawn after them.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        DrawWorldPass(cullingMask, overScene: false);
+        // Panels that must stay readable whatever stands in front of them come last, over everything drawn so far.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        DrawWorldPass(cullingMask, overScene: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void DrawWorldPass(int cullingMask, bool overScene)
+    {
         for (int i = 0; i < worldCanvases.Count; i++)
         {
             Canvas canvas = worldCanvases[i];
-            if (!canvas.isActiveAndEnabled || (cullingMask & (1 << canvas.gameObject.layer)) == 0
+            if (canvas.drawOverScene != overScene || !canvas.isActiveAndEnabled || (cullingMask & (1 << canvas.gameObject.layer)) == 0
                 || blankCanvases.Contains(canvas) || !targets.TryGetValue(canvas, out RenderTexture2D target))
                 continue;
             Vector2 size = canvas.pixelSize;
@@ -243,9 +256,6 @@ public static class CanvasDrawer
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>Frees every texture and render target; call once before the window closes.</summary>

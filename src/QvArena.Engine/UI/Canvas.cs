@@ -26,6 +26,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Screen canvases draw in ascending order and the highest is hit first; ties keep <see cref="All"/>'s order.</summary>
     public int sortingOrder;
 
+    /// <summary>A world canvas drawn over the scene, never hidden by what stands between it and the eye (a HUD, a pause menu); false: hidden like any surface.</summary>
+    public bool drawOverScene;
+
     /// <summary>The camera whose view turns the screen pointer into a ray for this world canvas; the main camera when unset.</summary>
     public Camera? worldCamera;
 

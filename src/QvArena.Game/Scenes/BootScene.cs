@@ -85,8 +85,9 @@ public static class BootScene
         caption.label = value;
         settings.difficultySlider = difficulty;
 
-        UiBuilder.Button("Start Button", panel, "Start", new Vector2(-200f, -330f), new Vector2(320f, 110f), director.CalibrateAndStart);
-        UiBuilder.Button("Quit Button", panel, "Quit", new Vector2(200f, -330f), new Vector2(320f, 110f), director.QuitGame);
+        // Inside the thumbs of the hands at rest, which reach up beside the panel's lower corners.
+        UiBuilder.Button("Start Button", panel, "Start", new Vector2(-155f, -330f), new Vector2(260f, 110f), director.CalibrateAndStart);
+        UiBuilder.Button("Quit Button", panel, "Quit", new Vector2(155f, -330f), new Vector2(260f, 110f), director.QuitGame);
         QV_HowToPlayLauncher launcher = director.gameObject.AddComponent<QV_HowToPlayLauncher>();
         UiBuilder.Button("How To Play Button", panel, "How to play", new Vector2(0f, -445f), new Vector2(720f, 80f), launcher.LaunchTutorial);
 

@@ -8,8 +8,9 @@ namespace QvArena.Game.Scenes;
 /// <summary>"HowToPlay": the player on a floor before the tutorial's pager, one page of the game's basics at a time, each read out by a generated voice.</summary>
 public static class HowToPlayScene
 {
-    // Where the boot panel stands, a little wider for the page text and the row of four buttons.
-    static readonly Vector3 PanelPosition = new(0f, 1.45f, 1.75f);
+    // As far off as the boot panel, a little wider for the page text and the row of four buttons, and higher: the
+    // row's outer buttons would otherwise sit behind the thumbs of the hands at rest.
+    static readonly Vector3 PanelPosition = new(0f, 1.7f, 1.75f);
     static readonly Vector2 PanelPixels = new(1200f, 900f);
     const float PanelMetresPerPixel = 0.0011f;
 

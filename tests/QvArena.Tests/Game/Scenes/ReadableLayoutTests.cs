@@ -117,6 +117,65 @@ public class ReadableLayoutTests : EngineTest
         }
     }
 
+    // The screen boxes of the player's hands at rest: the avatar's hands with their fingers, and the controllers' own models.
+    static List<(Vector2 min, Vector2 max)> HandBoxes()
+    {
+        var renderers = new List<Renderer>();
+        EngineObject.FindObjectsOfType(renderers);
+        var boxes = new List<(Vector2 min, Vector2 max)>();
+        foreach (Renderer renderer in renderers)
+        {
+            if (!renderer.isActiveAndEnabled || !IsInAHand(renderer.transform))
+                continue;
+            Bounds b = renderer.bounds;
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                Vector3 s = Camera.main!.WorldToScreenPoint(p, Width, Height);
+                min = Vector2.Min(min, new Vector2(s.X, s.Y));
+                max = Vector2.Max(max, new Vector2(s.X, s.Y));
+            }
+            boxes.Add((min, max));
+        }
+        Assert.NotEmpty(boxes);
+        return boxes;
+    }
+
+    static bool IsInAHand(Transform t)
+    {
+        for (Transform? at = t; at is not null; at = at.parent)
+        {
+            if (at.name is "LeftHand" or "RightHand" or "Hand Model")
+                return true;
+        }
+        return false;
+    }
+
+    // The stand-in's hands rest low in the view, fingers up, as a player's do before a panel: a control behind them
+    // can't be read, and its label is cut ("Previous" read as "revious").
+    [Theory]
+    [InlineData("Boot", "Settings Canvas")]
+    [InlineData("Pause", "Pause Menu")]
+    [InlineData("HowToPlay", "Tutorial Canvas")]
+    public void NoControlOfAPanelLiesBehindTheHandsAtRest(string view, string panelName)
+    {
+        Open(view);
+        Canvas panel = ShownCanvases().Single(c => c.name == panelName);
+        List<(Vector2 min, Vector2 max)> hands = HandBoxes();
+        Selectable[] controls = panel.GetComponentsInChildren<Selectable>();
+        Assert.NotEmpty(controls);
+        foreach (Selectable control in controls)
+        {
+            (Vector2 min, Vector2 max) = ScreenBox(panel, control.GetComponent<RectTransform>()!.GetCanvasRect());
+            foreach ((Vector2 hMin, Vector2 hMax) in hands)
+            {
+                bool overlaps = min.X < hMax.X && max.X > hMin.X && min.Y < hMax.Y && max.Y > hMin.Y;
+                Assert.False(overlaps, $"{control.name} ({min} to {max}) lies behind a hand ({hMin} to {hMax})");
+            }
+        }
+    }
+
     // An uncalibrated player counts as 2.2 m tall; a calibrated one standing at the stand-in's eye height as 1.71 m.
     [Theory]
     [InlineData(0.6f, 0f, 0f)]
