@@ -54,6 +54,27 @@ public sealed class QV_RemoteLogTests : EngineTest
 
         public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
 
+        public bool Connected() => accepted.Wait(Deadline);
+
+        // True once the client that connected has closed its end, within the given time.
+        public bool HungUp(TimeSpan within)
+        {
+            Socket socket = accepted.Result.Client;
+            socket.ReceiveTimeout = (int)within.TotalMilliseconds;
+            var buffer = new byte[4096];
+            try
+            {
+                while (socket.Receive(buffer) > 0)
+                {
+                }
+                return true;
+            }
+            catch (SocketException e)
+            {
+                return e.SocketErrorCode == SocketError.ConnectionReset;
+            }
+        }
+
         public void Dispose()
         {
             listener.Stop();
@@ -271,10 +292,11 @@ public sealed class QV_RemoteLogTests : EngineTest
     }
 
     [Theory]
-    [InlineData("destroyed", true)]
-    [InlineData("deactivated", true)]
-    [InlineData("destroyed while idle", false)]
-    public void AnUploadCutShortByItsObjectStillQuitsAtOnce(string how, bool uploading)
+    [InlineData("destroyed", true, true)]
+    [InlineData("deactivated", true, true)]
+    [InlineData("destroyed while idle", false, false)]
+    [InlineData("component disabled", true, false)]
+    public void AnUploadCutShortByItsObjectStillQuitsAtOnce(string how, bool uploading, bool quits)
     {
         using var silent = new SilentServer();
         QV_RemoteLog log = Make(silent.Url, timeoutSeconds: 5);
@@ -283,16 +305,24 @@ public sealed class QV_RemoteLogTests : EngineTest
         {
             log.SendAndQuit();
             Step();
+            Assert.True(silent.Connected());
             Assert.False(Application.QuitRequested);
         }
 
         if (how == "deactivated")
             log.gameObject.SetActive(false);
+        else if (how == "component disabled")
+            log.enabled = false;
         else
             EngineObject.DestroyImmediate(log.gameObject);
 
         // Routines die with their object: without this the player would be left in a game that never closes.
-        Assert.Equal(uploading, Application.QuitRequested);
+        // A disabled component's routine goes on, and so does its upload.
+        Assert.Equal(quits, Application.QuitRequested);
+        Assert.DoesNotContain(logged, l => l.type == LogType.Exception);
+        // Well before the upload's own 5 s time-out would close it.
+        if (quits)
+            Assert.True(silent.HungUp(TimeSpan.FromSeconds(2)), "the cut-short upload kept its connection open");
     }
 
     [Fact]
