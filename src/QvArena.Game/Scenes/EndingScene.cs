@@ -1,6 +1,8 @@
+using QvArena.Engine.Input;
 using QvArena.Engine.Rendering;
 using QvArena.Engine.UI;
 using QvArena.Engine.Video;
+using QvArena.Engine.XR;
 
 namespace QvArena.Game.Scenes;
 
@@ -24,6 +26,13 @@ public static class EndingScene
     static readonly Color VideoStartColor = new(0.1f, 0.2f, 0.55f);
     static readonly Color VideoEndColor = new(0.95f, 0.55f, 0.15f);
 
+    /// <summary>How to skip the ending, in the words of the device in use: on the desktop stand-in, two of the keys that act as controller buttons.</summary>
+    internal static string HintText => XRSystem.hostSource is DesktopStandIn
+        ? "Back to the menu after the ending -\npress " + KeyName(StandInControl.RightTrigger) + " or " + KeyName(StandInControl.RightPrimary) + " (any button) to skip"
+        : "Back to the menu after the ending -\npress any controller button to skip";
+
+    static string KeyName(StandInControl control) => KeyNames.DisplayName(DesktopKeyMap.KeyFor(control));
+
     /// <summary>Which player the scene holds: the video ending when set, the audio ending otherwise.</summary>
     public static bool withVideo = true;
 
@@ -42,7 +51,7 @@ public static class EndingScene
         UiBuilder.Background(t, UiBuilder.PanelColor);
         UiBuilder.Label("Title", t, "Match over", new Vector2(0f, 160f), new Vector2(1400f, 140f), 110, TextAnchor.MiddleCenter, FontStyle.Bold);
         UiBuilder.Label("Thanks", t, "Thanks for fighting in the QvArena", new Vector2(0f, 45f), new Vector2(1400f, 84f), 68);
-        UiBuilder.Label("Hint", t, "Back to the menu after the ending -\npress any controller button to skip", new Vector2(0f, -135f), new Vector2(1400f, 180f), 60);
+        UiBuilder.Label("Hint", t, HintText, new Vector2(0f, -135f), new Vector2(1400f, 180f), 60);
 
         GameObject loading = LoadingCanvas(rig.camera);
         AudioClip phrase = AudioClip.Tone("Ending Phrase", 392f, PhraseSeconds, 0.6f);

@@ -2,10 +2,12 @@ using System.Numerics;
 using QvArena.Engine.Audio;
 using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
+using QvArena.Engine.Input;
 using QvArena.Engine.Rendering;
 using QvArena.Engine.Scenes;
 using QvArena.Engine.Storage;
 using QvArena.Engine.Timing;
+using QvArena.Engine.UI;
 using QvArena.Engine.Video;
 using QvArena.Engine.XR;
 using QvArena.Game;
@@ -65,6 +67,35 @@ public class EndingSceneTests : EngineTest
 
         Assert.Equal(new[] { "Ending", "Boot" }, loads.Select(static l => l.scene));
         AssertNothingWentWrong();
+    }
+
+    // On the desktop the words "controller button" mean nothing: the hint names keys, and those keys do skip.
+    [Theory]
+    [InlineData(StandInControl.RightTrigger)]
+    [InlineData(StandInControl.RightPrimary)]
+    public void OnTheDesktopStandInTheHintNamesKeysThatSkipTheEnding(StandInControl control)
+    {
+        var standIn = new DesktopStandIn();
+        XRSystem.hostSource = standIn;
+        try
+        {
+            SceneManager.LoadScene("Ending");
+            StepSeconds(EndingScene.PhraseSeconds + EndingScene.VideoPrepareSeconds + 4f * Frame);
+            Key key = DesktopKeyMap.KeyFor(control);
+            Text hint = EngineObject.FindObjectsOfType<Text>().Single(static t => t.name == "Hint");
+            Assert.Contains("press " + KeyNames.DisplayName(DesktopKeyMap.KeyFor(StandInControl.RightTrigger)) + " or "
+                + KeyNames.DisplayName(DesktopKeyMap.KeyFor(StandInControl.RightPrimary)) + " ", hint.text);
+            Assert.DoesNotContain("controller", hint.text);
+
+            standIn.input.SetKey(key, true);
+            Step(2);
+
+            Assert.Equal(new[] { "Ending", "Boot" }, loads.Select(static l => l.scene));
+        }
+        finally
+        {
+            XRSystem.hostSource = null;
+        }
     }
 
     [Fact]
