@@ -96,6 +96,8 @@ public static class ArenaScene
         // The director places the menu in front of the head when it opens; until then it waits hidden.
         Canvas canvas = UiBuilder.WorldCanvas("Pause Menu", null, new Vector3(0f, 1.6f, 1.8f), Quaternion.Identity,
             new Vector2(600f, 400f), 0.001f, eventCamera);
+        // Nothing that walks up to a paused player may hide the way back.
+        canvas.drawOverScene = true;
         Transform t = canvas.transform;
         UiBuilder.Background(t, UiBuilder.PanelColor);
         UiBuilder.Label("Title", t, "Paused", new Vector2(0f, 110f), new Vector2(560f, 110f), 80, TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -113,6 +115,8 @@ public static class ArenaScene
         // Two blocks with a clear gap between them: the enemy in front, and the panel over it, show through the gap.
         Canvas main = UiBuilder.WorldCanvas("HUD Canvas", rigRoot, HudPosition, Quaternion.Euler(-HudElevation, 0f, 0f),
             new Vector2(HudBlockWidth * 2f + HudGap, HudHeight), 0.001f, cam);
+        // A tall fighter's head can still reach up into the blocks: the HUD stays readable over it.
+        main.drawOverScene = true;
         Transform m = main.transform;
         float blockX = (HudGap + HudBlockWidth) * 0.5f;
         Transform left = UiBuilder.Panel("Background Left", m, new Vector2(-blockX, 0f), new Vector2(HudBlockWidth, HudHeight), UiBuilder.PanelColor).transform;
