@@ -21,7 +21,7 @@ public class AnimationAllocationTests : AnimationTest
     }
 
     [Fact]
-    public void A_steady_frame_of_an_animated_humanoid_allocates_nothing()
+    public void ASteadyFrameOfAnAnimatedHumanoidAllocatesNothing()
     {
         Animator a = Humanoid();
         var c = new AnimatorController();

@@ -29,7 +29,7 @@ public class AnimationClipTests
     [InlineData(true, 2.5f, 45f)]     // a looping clip wraps past its end...
     [InlineData(true, -0.5f, 135f)]   // ...and before its start
     [InlineData(true, 4.25f, 22.5f)]
-    public void Sampling_slerps_between_keys_and_wraps_only_when_looping(bool loop, float time, float expectedYaw)
+    public void SamplingSlerpsBetweenKeysAndWrapsOnlyWhenLooping(bool loop, float time, float expectedYaw)
     {
         AnimationClip clip = Turn(loop);
 

@@ -23,7 +23,7 @@ public class AnimatorControllerTests : AnimationTest
     }
 
     [Fact]
-    public void A_trigger_moves_to_its_state_once_and_the_exit_time_brings_it_back()
+    public void ATriggerMovesToItsStateOnceAndTheExitTimeBringsItBack()
     {
         Animator a = Humanoid();
         a.runtimeAnimatorController = Fighter(Hold("Idle", Bone, 0f), Hold("Swing", Bone, 60f, 0.5f, false), 0f);
@@ -53,7 +53,7 @@ public class AnimatorControllerTests : AnimationTest
     }
 
     [Fact]
-    public void A_transition_with_a_duration_cross_fades_the_two_poses()
+    public void ATransitionWithADurationCrossFadesTheTwoPoses()
     {
         Animator a = Humanoid();
         a.runtimeAnimatorController = Fighter(Hold("Idle", Bone, 0f), Hold("Swing", Bone, 60f, 0.5f, false), 0.2f);
@@ -74,7 +74,7 @@ public class AnimatorControllerTests : AnimationTest
     }
 
     [Fact]
-    public void A_fixed_cross_fade_is_a_slerp_by_elapsed_share()
+    public void AFixedCrossFadeIsASlerpByElapsedShare()
     {
         Animator a = Humanoid();
         var c = new AnimatorController();
@@ -101,7 +101,7 @@ public class AnimatorControllerTests : AnimationTest
     [InlineData(2f, 60f)]
     [InlineData(4f, 60f)]    // above the last threshold the run plays alone
     [InlineData(-1f, 0f)]    // below the first, the idle
-    public void Speed_blends_idle_walk_and_run_at_their_thresholds(float speed, float expectedPitch)
+    public void SpeedBlendsIdleWalkAndRunAtTheirThresholds(float speed, float expectedPitch)
     {
         Animator a = Humanoid();
         var c = new AnimatorController();
@@ -119,7 +119,7 @@ public class AnimatorControllerTests : AnimationTest
     }
 
     [Fact]
-    public void An_override_plays_the_new_clip_in_the_slot_and_leaves_the_base_alone()
+    public void AnOverridePlaysTheNewClipInTheSlotAndLeavesTheBaseAlone()
     {
         var slot = new AnimationClip("Dummy_Attack", 1f);
         AnimatorController baseController = Fighter(Hold("Dummy_Idle", Bone, 0f), slot, 0f);
@@ -157,7 +157,7 @@ public class AnimatorControllerTests : AnimationTest
     [Theory]
     [InlineData(AnimatorUpdateMode.Normal, 0f)]
     [InlineData(AnimatorUpdateMode.UnscaledTime, 0.5f)]
-    public void At_time_scale_zero_only_an_unscaled_animator_moves_on(AnimatorUpdateMode mode, float expectedTime)
+    public void AtTimeScaleZeroOnlyAnUnscaledAnimatorMovesOn(AnimatorUpdateMode mode, float expectedTime)
     {
         Animator a = Humanoid();
         var c = new AnimatorController();

@@ -40,7 +40,7 @@ public class AnimatorIKTests : AnimationTest
     }
 
     [Fact]
-    public void GetBoneTransform_finds_mapped_bones_by_name_and_gives_null_otherwise()
+    public void GetBoneTransformFindsMappedBonesByNameAndGivesNullOtherwise()
     {
         Animator a = Humanoid();
         Transform hand = a.GetBoneTransform(HumanBodyBones.LeftHand)!;
@@ -63,7 +63,7 @@ public class AnimatorIKTests : AnimationTest
     }
 
     [Fact]
-    public void The_IK_pass_runs_once_per_frame_with_reset_weights_and_never_in_a_manual_update()
+    public void TheIKPassRunsOncePerFrameWithResetWeightsAndNeverInAManualUpdate()
     {
         (Animator a, FootPuller p) = Rigged();
         p.goal = a.GetBoneTransform(HumanBodyBones.LeftFoot)!.position + new Vector3(0f, 0.2f, 0.1f);
@@ -79,7 +79,7 @@ public class AnimatorIKTests : AnimationTest
     }
 
     [Fact]
-    public void A_manual_update_shows_the_animated_pose_without_foot_IK()
+    public void AManualUpdateShowsTheAnimatedPoseWithoutFootIK()
     {
         (Animator a, FootPuller p) = Rigged();
         Transform foot = a.GetBoneTransform(HumanBodyBones.LeftFoot)!;
@@ -98,7 +98,7 @@ public class AnimatorIKTests : AnimationTest
     [InlineData(1f, 1f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(0f, 0f)]
-    public void A_foot_goal_moves_the_foot_by_its_weight(float weight, float share)
+    public void AFootGoalMovesTheFootByItsWeight(float weight, float share)
     {
         (Animator a, FootPuller p) = Rigged();
         Transform foot = a.GetBoneTransform(HumanBodyBones.LeftFoot)!;

@@ -60,7 +60,7 @@ public class RigTests : AnimationTest
     [InlineData(-0.1f, -0.25f, 0.1f, true)]
     [InlineData(-0.5f, -0.5f, 0.3f, false)]
     [InlineData(0.2f, 0.9f, -0.4f, false)]
-    public void The_tip_reaches_a_reachable_target_and_points_straight_at_one_beyond_reach(float x, float y, float z, bool reachable)
+    public void TheTipReachesAReachableTargetAndPointsStraightAtOneBeyondReach(float x, float y, float z, bool reachable)
     {
         ArmRig r = Build();
         Vector3 shoulder = r.upper.position;
@@ -82,7 +82,7 @@ public class RigTests : AnimationTest
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void The_hint_picks_the_side_the_elbow_bends_to(float side)
+    public void TheHintPicksTheSideTheElbowBendsTo(float side)
     {
         ArmRig r = Build();
         Vector3 shoulder = r.upper.position;
@@ -98,7 +98,7 @@ public class RigTests : AnimationTest
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
-    public void The_rotation_weight_blends_the_tip_from_its_animated_rotation_to_the_target(float weight)
+    public void TheRotationWeightBlendsTheTipFromItsAnimatedRotationToTheTarget(float weight)
     {
         ArmRig r = Build();
         r.target.SetPositionAndRotation(r.upper.position + new Vector3(-0.3f, -0.2f, 0.1f), Quaternion.Euler(30f, 40f, 50f));
@@ -114,7 +114,7 @@ public class RigTests : AnimationTest
     }
 
     [Fact]
-    public void Bone_lengths_are_read_again_after_a_bone_is_scaled()
+    public void BoneLengthsAreReadAgainAfterABoneIsScaled()
     {
         ArmRig r = Build();
         Vector3 shoulder = r.upper.position;
@@ -130,7 +130,7 @@ public class RigTests : AnimationTest
     }
 
     [Fact]
-    public void A_rig_of_weight_zero_leaves_the_animated_pose()
+    public void ARigOfWeightZeroLeavesTheAnimatedPose()
     {
         ArmRig r = Build();
         r.target.position = r.upper.position + new Vector3(-0.2f, -0.3f, 0.2f);
@@ -149,7 +149,7 @@ public class RigTests : AnimationTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Rig_layers_are_solved_in_order_so_the_later_one_has_the_last_word(bool swapped)
+    public void RigLayersAreSolvedInOrderSoTheLaterOneHasTheLastWord(bool swapped)
     {
         ArmRig arm = Build("ArmRig");
         Transform armTarget = arm.target;

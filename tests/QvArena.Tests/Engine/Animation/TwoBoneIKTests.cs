@@ -73,7 +73,7 @@ public class TwoBoneIKTests : AnimationTest
 
     [Theory]
     [MemberData(nameof(PoseNames))]
-    public void A_solve_reaches_keeps_the_bones_bends_as_a_hinge_in_the_hint_plane_and_stays_finite(string name)
+    public void ASolveReachesKeepsTheBonesBendsAsAHingeInTheHintPlaneAndStaysFinite(string name)
     {
         Pose pose = Poses[name];
         Arm arm = Build();
@@ -144,7 +144,7 @@ public class TwoBoneIKTests : AnimationTest
     [InlineData(0.05f)]
     [InlineData(0.3f)]
     [InlineData(1f)]
-    public void A_straight_arm_bends_toward_the_hint_at_any_hint_weight(float hintWeight)
+    public void AStraightArmBendsTowardTheHintAtAnyHintWeight(float hintWeight)
     {
         Arm arm = Build();
         Vector3 a = arm.Shoulder;
@@ -161,7 +161,7 @@ public class TwoBoneIKTests : AnimationTest
     [Theory]
     [InlineData(1f)]
     [InlineData(0.3f)]
-    public void Circling_the_target_ten_times_leaves_no_roll_in_the_upper_arm(float hintWeight)
+    public void CirclingTheTargetTenTimesLeavesNoRollInTheUpperArm(float hintWeight)
     {
         Arm arm = Build();
         Vector3 a = arm.Shoulder;
@@ -191,7 +191,7 @@ public class TwoBoneIKTests : AnimationTest
     [InlineData(0.3f, true, 0.3f)]
     [InlineData(1f, true, 1f)]
     [InlineData(1f, false, 0f)]
-    public void The_hint_weight_turns_the_elbow_that_share_of_the_way_to_the_hint_side(float hintWeight, bool hint, float share)
+    public void TheHintWeightTurnsTheElbowThatShareOfTheWayToTheHintSide(float hintWeight, bool hint, float share)
     {
         Arm arm = Build();
         arm.upper.localRotation = Quaternion.Euler(BentUpper);
@@ -225,7 +225,7 @@ public class TwoBoneIKTests : AnimationTest
     [InlineData("reachable from a bent pose")]
     [InlineData("unreachable from a bent pose")]
     [InlineData("folded onto the shoulder itself")]
-    public void An_arm_held_on_a_still_target_for_ten_seconds_does_not_creep(string name)
+    public void AnArmHeldOnAStillTargetForTenSecondsDoesNotCreep(string name)
     {
         // A player who reaches past the avatar's arm and holds it there must not watch the arm slowly roll.
         Pose pose = Poses[name];
@@ -248,7 +248,7 @@ public class TwoBoneIKTests : AnimationTest
 
     [Theory]
     [MemberData(nameof(Degenerate))]
-    public void A_limb_or_target_without_a_usable_shape_leaves_the_pose_as_it_was(string kind)
+    public void ALimbOrTargetWithoutAUsableShapeLeavesThePoseAsItWas(string kind)
     {
         Arm arm = Build();
         arm.upper.localRotation = Quaternion.Euler(BentUpper);

@@ -25,7 +25,7 @@ public class DelayedCallTests : EngineTest
     }
 
     [Fact]
-    public void The_first_calls_of_a_method_build_nothing_mid_play()
+    public void TheFirstCallsOfAMethodBuildNothingMidPlay()
     {
         // The engine's own paths are compiled first; what is measured is what a new method's first calls cost.
         Warm warm = new GameObject("warm").AddComponent<Warm>();
@@ -52,7 +52,7 @@ public class DelayedCallTests : EngineTest
     }
 
     [Fact]
-    public void A_throwing_delayed_call_is_logged_and_the_next_call_still_runs()
+    public void AThrowingDelayedCallIsLoggedAndTheNextCallStillRuns()
     {
         Fresh fresh = new GameObject("fresh").AddComponent<Fresh>();
 

@@ -22,7 +22,7 @@ public class DestroyOutsideFrameTests : EngineTest
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void Objects_destroyed_by_a_destroy_callback_outside_a_frame_all_go_and_nothing_throws(int count)
+    public void ObjectsDestroyedByADestroyCallbackOutsideAFrameAllGoAndNothingThrows(int count)
     {
         DestroysOthersOnDestroy.destroyed = 0;
         var owner = new GameObject("Owner");

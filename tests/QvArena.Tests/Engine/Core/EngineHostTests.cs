@@ -23,7 +23,7 @@ public class EngineHostTests : EngineTest
     [InlineData(10, 0, 10)]
     [InlineData(10, 4, 4)]
     [InlineData(-1, 7, 7)]
-    public void Runs_the_asked_frames_or_stops_after_the_quitting_frame(int frames, int quitAt, int expected)
+    public void RunsTheAskedFramesOrStopsAfterTheQuittingFrame(int frames, int quitAt, int expected)
     {
         SceneManager.Register("HostScene", () =>
         {
@@ -39,7 +39,7 @@ public class EngineHostTests : EngineTest
     }
 
     [Fact]
-    public void Starting_an_unregistered_scene_logs_one_error_and_builds_nothing()
+    public void StartingAnUnregisteredSceneLogsOneErrorAndBuildsNothing()
     {
         Assert.False(EngineHost.Start("NoSuchScene"));
 

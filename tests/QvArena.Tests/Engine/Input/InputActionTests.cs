@@ -27,7 +27,7 @@ public class InputActionTests : EngineTest
     [InlineData("<XRController>{LeftHand}/trigger", new[] { 1f, 0f, 1f, 0f }, "PRPR")]
     [InlineData("<XRController>{LeftHand}/grip", new[] { 0.6f, 0.6f, 0.45f }, "PHR")]
     [InlineData("<XRController>{LeftHand}/primary2DAxis", new[] { 0.4f, 0.8f, 0.2f }, "-PR")]
-    public void Press_and_release_edges_follow_the_frames(string path, float[] values, string expected)
+    public void PressAndReleaseEdgesFollowTheFrames(string path, float[] values, string expected)
     {
         var action = new InputAction("a", InputActionType.Button, path);
         action.Enable();
@@ -44,7 +44,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void A_press_scripted_before_the_frame_is_seen_in_that_frame()
+    public void APressScriptedBeforeTheFrameIsSeenInThatFrame()
     {
         var action = new InputAction("fire", InputActionType.Button, "<XRController>{RightHand}/primaryButton");
         action.Enable();
@@ -69,7 +69,7 @@ public class InputActionTests : EngineTest
     [InlineData(InputActionType.Value, new[] { 0f, 0.3f, 0.6f, 0.6f, 0f }, 1, 2, 1)]
     [InlineData(InputActionType.Value, new[] { 0.2f, 0f, 0.2f, 0f }, 2, 2, 2)]
     [InlineData(InputActionType.PassThrough, new[] { 0.1f, 0.1f, 0.5f, 0f }, 0, 3, 0)]
-    public void Callbacks_fire_once_per_edge(InputActionType type, float[] values, int started, int performed, int canceled)
+    public void CallbacksFireOncePerEdge(InputActionType type, float[] values, int started, int performed, int canceled)
     {
         var action = new InputAction("a", type, "<XRController>{LeftHand}/trigger");
         int s = 0, p = 0, c = 0;
@@ -93,7 +93,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void Callbacks_are_raised_inside_the_input_slot_and_read_the_new_value()
+    public void CallbacksAreRaisedInsideTheInputSlotAndReadTheNewValue()
     {
         var action = new InputAction("a", InputActionType.Button, "<XRController>{RightHand}/trigger");
         float readInHandler = -1f;
@@ -107,7 +107,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void A_throwing_handler_is_logged_and_the_action_keeps_working()
+    public void AThrowingHandlerIsLoggedAndTheActionKeepsWorking()
     {
         var action = new InputAction("a", InputActionType.Button, "<XRController>{LeftHand}/triggerButton");
         action.performed += _ => throw new InvalidOperationException("boom");
@@ -122,7 +122,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void Values_of_every_type_are_read_from_their_controls()
+    public void ValuesOfEveryTypeAreReadFromTheirControls()
     {
         var stick = new InputAction("move", InputActionType.Value, "<XRController>{LeftHand}/primary2DAxis");
         var hand = new InputAction("hand", InputActionType.Value, "<XRController>{RightHand}/devicePosition");
@@ -161,7 +161,7 @@ public class InputActionTests : EngineTest
     [InlineData("XRController/trigger", true, 0)]
     [InlineData("<Keyboard>/space", true, 0)]
     [InlineData("<Mouse>/delta", true, 0)]
-    public void Bound_controls_count_only_present_devices(string path, bool devicesPresent, int expected)
+    public void BoundControlsCountOnlyPresentDevices(string path, bool devicesPresent, int expected)
     {
         if (!devicesPresent)
             QvArena.Engine.Core.World.Reset();
@@ -185,7 +185,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void A_device_that_leaves_stops_resolving_and_cancels_the_action()
+    public void ADeviceThatLeavesStopsResolvingAndCancelsTheAction()
     {
         var action = new InputAction("a", InputActionType.Button, "<XRController>{LeftHand}/triggerButton");
         int canceled = 0;
@@ -201,7 +201,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void The_most_actuated_of_several_bindings_drives_the_action()
+    public void TheMostActuatedOfSeveralBindingsDrivesTheAction()
     {
         var action = new InputAction("either", InputActionType.Value)
             .AddBinding("<XRController>{LeftHand}/trigger")
@@ -218,7 +218,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void Enabling_takes_the_current_state_as_baseline_and_disabling_reads_defaults()
+    public void EnablingTakesTheCurrentStateAsBaselineAndDisablingReadsDefaults()
     {
         var action = new InputAction("a", InputActionType.Button, "<XRController>{LeftHand}/triggerButton");
         int performed = 0, canceled = 0;
@@ -251,7 +251,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void A_world_reset_disables_actions_without_callbacks()
+    public void AWorldResetDisablesActionsWithoutCallbacks()
     {
         var action = new InputAction("a", InputActionType.Button, "<XRController>{LeftHand}/triggerButton");
         int canceled = 0;
@@ -271,7 +271,7 @@ public class InputActionTests : EngineTest
     [InlineData("<Keyboard>/UPARROW", Key.UpArrow)]
     [InlineData("<Keyboard>/1", Key.Digit1)]
     [InlineData("<Keyboard>/f1", Key.F1)]
-    public void Keyboard_keys_drive_bindings_by_name(string path, Key key)
+    public void KeyboardKeysDriveBindingsByName(string path, Key key)
     {
         Keyboard keyboard = Keyboard.Add();
         var action = new InputAction("k", InputActionType.Button, path);
@@ -291,7 +291,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void Mouse_buttons_and_motion_drive_bindings_and_motion_lasts_one_frame()
+    public void MouseButtonsAndMotionDriveBindingsAndMotionLastsOneFrame()
     {
         Mouse mouse = Mouse.Add();
         var click = new InputAction("click", InputActionType.Button, "<Mouse>/leftButton");
@@ -309,7 +309,7 @@ public class InputActionTests : EngineTest
     }
 
     [Fact]
-    public void An_action_property_reads_through_its_reference()
+    public void AnActionPropertyReadsThroughItsReference()
     {
         var action = new InputAction("a", InputActionType.Button, "<XRController>{LeftHand}/triggerButton");
         var shared = InputActionReference.Create(action);

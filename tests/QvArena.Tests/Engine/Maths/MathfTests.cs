@@ -15,7 +15,7 @@ public class MathfTests
     [InlineData(0.49f, 0)]
     [InlineData(0.51f, 1)]
     [InlineData(-2.51f, -3)]
-    public void Rounding_sends_halves_to_the_even_neighbour(float value, int expected)
+    public void RoundingSendsHalvesToTheEvenNeighbour(float value, int expected)
     {
         Assert.Equal(expected, Mathf.RoundToInt(value));
         Assert.Equal((float)expected, Mathf.RoundHalfToEven(value));
@@ -33,7 +33,7 @@ public class MathfTests
     [InlineData(1e7f, 360f, 280f)]
     [InlineData(3f, 0f, 0f)]
     [InlineData(3f, -2f, 0f)]
-    public void Repeat_wraps_into_zero_up_to_length_exclusive(float t, float length, float expected)
+    public void RepeatWrapsIntoZeroUpToLengthExclusive(float t, float length, float expected)
     {
         float result = Mathf.Repeat(t, length);
 
@@ -51,7 +51,7 @@ public class MathfTests
     [InlineData(720f, 0f, 0f)]
     [InlineData(-170f, 170f, -20f)]
     [InlineData(45f, -315f, 0f)]
-    public void DeltaAngle_is_the_short_way_round(float current, float target, float expected)
+    public void DeltaAngleIsTheShortWayRound(float current, float target, float expected)
     {
         MathAssert.Close(expected, Mathf.DeltaAngle(current, target), 1e-4f);
     }
@@ -63,7 +63,7 @@ public class MathfTests
     [InlineData(10f, 0f, 10f, 0f)]
     [InlineData(5f, 5f, 1f, 5f)]
     [InlineData(0f, 10f, -2f, -2f)]
-    public void MoveTowards_steps_by_at_most_the_delta_and_never_overshoots(float current, float target, float maxDelta, float expected)
+    public void MoveTowardsStepsByAtMostTheDeltaAndNeverOvershoots(float current, float target, float maxDelta, float expected)
     {
         Assert.Equal(expected, Mathf.MoveTowards(current, target, maxDelta));
     }
@@ -73,7 +73,7 @@ public class MathfTests
     [InlineData(350f, 10f, 30f, 10f)]
     [InlineData(10f, 350f, 5f, 5f)]
     [InlineData(0f, 90f, 100f, 90f)]
-    public void MoveTowardsAngle_crosses_zero_the_short_way(float current, float target, float maxDelta, float expected)
+    public void MoveTowardsAngleCrossesZeroTheShortWay(float current, float target, float maxDelta, float expected)
     {
         MathAssert.Close(expected, Mathf.MoveTowardsAngle(current, target, maxDelta), 1e-4f);
     }
@@ -82,7 +82,7 @@ public class MathfTests
     [InlineData(350f, 10f, 0.5f, 360f)]
     [InlineData(10f, 350f, 0.5f, 0f)]
     [InlineData(0f, 90f, 2f, 90f)]
-    public void LerpAngle_goes_the_short_way_with_t_clamped(float a, float b, float t, float expected)
+    public void LerpAngleGoesTheShortWayWithTClamped(float a, float b, float t, float expected)
     {
         MathAssert.Close(expected, Mathf.LerpAngle(a, b, t), 1e-4f);
     }
@@ -94,7 +94,7 @@ public class MathfTests
     [InlineData(4f, 2f, 0f)]
     [InlineData(5f, 2f, 1f)]
     [InlineData(-1f, 2f, 1f)]
-    public void PingPong_bounces_between_zero_and_length(float t, float length, float expected)
+    public void PingPongBouncesBetweenZeroAndLength(float t, float length, float expected)
     {
         MathAssert.Close(expected, Mathf.PingPong(t, length), 1e-5f);
     }
@@ -105,7 +105,7 @@ public class MathfTests
     [InlineData(0f, 10f, 15f, 1f)]
     [InlineData(10f, 0f, 2f, 0.8f)]
     [InlineData(0f, 10f, -5f, 0f)]
-    public void InverseLerp_is_clamped_and_zero_for_an_empty_range(float a, float b, float value, float expected)
+    public void InverseLerpIsClampedAndZeroForAnEmptyRange(float a, float b, float value, float expected)
     {
         MathAssert.Close(expected, Mathf.InverseLerp(a, b, value), 1e-6f);
     }
@@ -114,7 +114,7 @@ public class MathfTests
     [InlineData(0f, 1f)]
     [InlineData(3f, 1f)]
     [InlineData(-0.001f, -1f)]
-    public void Sign_of_zero_is_one(float value, float expected)
+    public void SignOfZeroIsOne(float value, float expected)
     {
         Assert.Equal(expected, Mathf.Sign(value));
     }
@@ -125,7 +125,7 @@ public class MathfTests
     [InlineData(0f, 1e-45f, true)]
     [InlineData(0f, 1e-30f, false)]
     [InlineData(1e6f, 1000000.5f, true)]
-    public void Approximately_uses_a_relative_tolerance(float a, float b, bool expected)
+    public void ApproximatelyUsesARelativeTolerance(float a, float b, bool expected)
     {
         Assert.Equal(expected, Mathf.Approximately(a, b));
     }
@@ -134,7 +134,7 @@ public class MathfTests
     [InlineData(0f, 10f, 0.3f, float.PositiveInfinity)]
     [InlineData(10f, -4f, 0.1f, float.PositiveInfinity)]
     [InlineData(0f, 10f, 0.3f, 2f)]
-    public void SmoothDamp_closes_in_monotonically_within_the_speed_limit(float start, float target, float smoothTime, float maxSpeed)
+    public void SmoothDampClosesInMonotonicallyWithinTheSpeedLimit(float start, float target, float smoothTime, float maxSpeed)
     {
         const float dt = 1f / 60f;
         float current = start;
@@ -155,7 +155,7 @@ public class MathfTests
     }
 
     [Fact]
-    public void SmoothDamp_with_no_time_passing_does_not_move()
+    public void SmoothDampWithNoTimePassingDoesNotMove()
     {
         float velocity = 3f;
 
@@ -168,7 +168,7 @@ public class MathfTests
     [InlineData(0f, 10f, 0.25f, 1.5625f)]
     [InlineData(0f, 10f, 2f, 10f)]
     [InlineData(0f, 10f, -1f, 0f)]
-    public void SmoothStep_eases_and_clamps(float from, float to, float t, float expected)
+    public void SmoothStepEasesAndClamps(float from, float to, float t, float expected)
     {
         MathAssert.Close(expected, Mathf.SmoothStep(from, to, t), 1e-5f);
     }

@@ -15,7 +15,7 @@ public class Matrix4x4ExtensionsTests
 
     [Theory]
     [MemberData(nameof(Points))]
-    public void TRS_scales_then_rotates_then_moves(Vector3 point)
+    public void TRSScalesThenRotatesThenMoves(Vector3 point)
     {
         var position = new Vector3(5f, -1f, 2f);
         Quaternion rotation = Quaternion.Euler(20f, 90f, -35f);

@@ -20,7 +20,7 @@ public class QuaternionExtensionsTests
 
     [Theory]
     [MemberData(nameof(EulerTurns))]
-    public void Euler_turns_about_z_then_x_then_y(Vector3 angles, Vector3 input, Vector3 expected)
+    public void EulerTurnsAboutZThenXThenY(Vector3 angles, Vector3 input, Vector3 expected)
     {
         MathAssert.Close(expected, Quaternion.Euler(angles) * input, 1e-6f);
         MathAssert.Close(expected, Quaternion.Euler(angles.X, angles.Y, angles.Z) * input, 1e-6f);
@@ -36,7 +36,7 @@ public class QuaternionExtensionsTests
 
     [Theory]
     [MemberData(nameof(AngleTriples))]
-    public void Euler_equals_qy_times_qx_times_qz(Vector3 angles)
+    public void EulerEqualsQyTimesQxTimesQz(Vector3 angles)
     {
         Quaternion qx = Quaternion.AngleAxis(angles.X, Vector3.right);
         Quaternion qy = Quaternion.AngleAxis(angles.Y, Vector3.up);
@@ -67,7 +67,7 @@ public class QuaternionExtensionsTests
 
     [Theory]
     [MemberData(nameof(RoundTrips))]
-    public void EulerAngles_rebuild_the_same_rotation_and_stay_in_range(Vector3 angles)
+    public void EulerAnglesRebuildTheSameRotationAndStayInRange(Vector3 angles)
     {
         Quaternion q = Quaternion.Euler(angles);
 
@@ -91,7 +91,7 @@ public class QuaternionExtensionsTests
 
     [Theory]
     [MemberData(nameof(CanonicalReads))]
-    public void EulerAngles_read_back_the_angles_that_built_the_rotation(Vector3 angles, Vector3 expected)
+    public void EulerAnglesReadBackTheAnglesThatBuiltTheRotation(Vector3 angles, Vector3 expected)
     {
         Vector3 read = Quaternion.Euler(angles).eulerAngles;
 
@@ -100,7 +100,7 @@ public class QuaternionExtensionsTests
     }
 
     [Fact]
-    public void EulerAngles_ignore_the_length_of_the_quaternion()
+    public void EulerAnglesIgnoreTheLengthOfTheQuaternion()
     {
         Quaternion q = Quaternion.Euler(20f, 50f, 70f);
 
@@ -125,7 +125,7 @@ public class QuaternionExtensionsTests
 
     [Theory]
     [MemberData(nameof(Looks))]
-    public void LookRotation_points_z_along_forward_with_x_from_up_cross_forward(Vector3 forward, Vector3 up)
+    public void LookRotationPointsZAlongForwardWithXFromUpCrossForward(Vector3 forward, Vector3 up)
     {
         Quaternion q = Quaternion.LookRotation(forward, up);
 
@@ -154,7 +154,7 @@ public class QuaternionExtensionsTests
 
     [Theory]
     [MemberData(nameof(StraightLooks))]
-    public void LookRotation_with_the_default_up_matches_plain_pitch_and_yaw(Vector3 forward, Vector3 angles)
+    public void LookRotationWithTheDefaultUpMatchesPlainPitchAndYaw(Vector3 forward, Vector3 angles)
     {
         MathAssert.SameRotation(Quaternion.Euler(angles), Quaternion.LookRotation(forward), 1e-3f);
     }
@@ -162,7 +162,7 @@ public class QuaternionExtensionsTests
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(1e-7f, 0f, 0f)]
-    public void LookRotation_of_no_direction_is_identity(float x, float y, float z)
+    public void LookRotationOfNoDirectionIsIdentity(float x, float y, float z)
     {
         Assert.Equal(Quaternion.identity, Quaternion.LookRotation(new Vector3(x, y, z), Vector3.up));
     }
@@ -181,7 +181,7 @@ public class QuaternionExtensionsTests
 
     [Theory]
     [MemberData(nameof(FromTos))]
-    public void FromToRotation_takes_from_onto_to_even_when_they_are_opposite(Vector3 from, Vector3 to)
+    public void FromToRotationTakesFromOntoToEvenWhenTheyAreOpposite(Vector3 from, Vector3 to)
     {
         Quaternion q = Quaternion.FromToRotation(from, to);
 
@@ -191,7 +191,7 @@ public class QuaternionExtensionsTests
     }
 
     [Fact]
-    public void FromToRotation_from_or_to_nothing_is_identity()
+    public void FromToRotationFromOrToNothingIsIdentity()
     {
         Assert.Equal(Quaternion.identity, Quaternion.FromToRotation(Vector3.Zero, Vector3.up));
         Assert.Equal(Quaternion.identity, Quaternion.FromToRotation(Vector3.up, Vector3.Zero));
@@ -201,7 +201,7 @@ public class QuaternionExtensionsTests
     [InlineData(90f, 0f, 5f, 0f, 1f, 0f, 0f)]
     [InlineData(-90f, 0f, 1f, 0f, -1f, 0f, 0f)]
     [InlineData(90f, 0f, 0f, 0f, 0f, 0f, 1f)]
-    public void AngleAxis_normalises_the_axis_and_ignores_a_zero_one(float angle, float ax, float ay, float az, float ex, float ey, float ez)
+    public void AngleAxisNormalisesTheAxisAndIgnoresAZeroOne(float angle, float ax, float ay, float az, float ex, float ey, float ez)
     {
         Quaternion q = Quaternion.AngleAxis(angle, new Vector3(ax, ay, az));
 
@@ -216,7 +216,7 @@ public class QuaternionExtensionsTests
     [InlineData(180f, 180f)]
     [InlineData(270f, 90f)]
     [InlineData(360f, 0f)]
-    public void Angle_is_the_smallest_turn_between_rotations(float turn, float expected)
+    public void AngleIsTheSmallestTurnBetweenRotations(float turn, float expected)
     {
         Quaternion a = Quaternion.Euler(10f, 20f, 30f);
         Quaternion b = a * Quaternion.AngleAxis(turn, new Vector3(1f, 2f, -1f));
@@ -232,7 +232,7 @@ public class QuaternionExtensionsTests
     [InlineData(0f, 10f, 0f)]
     [InlineData(90f, -30f, 120f)]
     [InlineData(90f, -500f, 180f)]
-    public void RotateTowards_turns_by_at_most_the_delta_and_away_when_it_is_negative(float apart, float maxDegrees, float expectedLeft)
+    public void RotateTowardsTurnsByAtMostTheDeltaAndAwayWhenItIsNegative(float apart, float maxDegrees, float expectedLeft)
     {
         Quaternion from = Quaternion.Euler(0f, 20f, 0f);
         Quaternion to = Quaternion.Euler(0f, 20f + apart, 0f);
@@ -251,7 +251,7 @@ public class QuaternionExtensionsTests
     [InlineData(0.5f, 45f)]
     [InlineData(2f, 90f)]
     [InlineData(-1f, 0f)]
-    public void SlerpClamped_interpolates_along_the_short_arc_with_t_clamped(float t, float expectedYaw)
+    public void SlerpClampedInterpolatesAlongTheShortArcWithTClamped(float t, float expectedYaw)
     {
         Quaternion a = Quaternion.identity;
         // The negated quaternion is the same rotation; the short arc must still be the 90 degree one.
@@ -261,7 +261,7 @@ public class QuaternionExtensionsTests
     }
 
     [Fact]
-    public void Rotating_a_vector_with_the_operator_matches_Transform()
+    public void RotatingAVectorWithTheOperatorMatchesTransform()
     {
         Quaternion q = Quaternion.Euler(33f, -71f, 12f);
         var v = new Vector3(1f, -2f, 3f);

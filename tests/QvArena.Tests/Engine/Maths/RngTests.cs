@@ -32,7 +32,7 @@ public sealed class RngTests : IDisposable
     [InlineData(1)]
     [InlineData(-123456)]
     [InlineData(int.MaxValue)]
-    public void A_seed_always_gives_the_same_sequence_and_its_neighbour_another(int seed)
+    public void ASeedAlwaysGivesTheSameSequenceAndItsNeighbourAnother(int seed)
     {
         float[] first = Draw(seed);
         float[] second = Draw(seed);
@@ -43,7 +43,7 @@ public sealed class RngTests : IDisposable
     }
 
     [Fact]
-    public void Restoring_the_state_replays_the_sequence()
+    public void RestoringTheStateReplaysTheSequence()
     {
         Rng.Seed(7);
         Rng.Range(0, 10);
@@ -62,7 +62,7 @@ public sealed class RngTests : IDisposable
     [InlineData(-2, 2)]
     [InlineData(0, 1)]
     [InlineData(10, 17)]
-    public void Integer_range_covers_every_value_but_never_the_upper_bound(int min, int maxExclusive)
+    public void IntegerRangeCoversEveryValueButNeverTheUpperBound(int min, int maxExclusive)
     {
         Rng.Seed(11);
         var counts = new int[maxExclusive - min];
@@ -82,7 +82,7 @@ public sealed class RngTests : IDisposable
     [Theory]
     [InlineData(0, 2)]
     [InlineData(-1, 1)]
-    public void Inclusive_range_reaches_both_ends(int min, int max)
+    public void InclusiveRangeReachesBothEnds(int min, int max)
     {
         Rng.Seed(12);
         bool sawMin = false, sawMax = false;
@@ -101,14 +101,14 @@ public sealed class RngTests : IDisposable
     [Theory]
     [InlineData(5, 5, 5)]
     [InlineData(7, 3, 7)]
-    public void Empty_integer_ranges_give_the_minimum(int min, int max, int expected)
+    public void EmptyIntegerRangesGiveTheMinimum(int min, int max, int expected)
     {
         Assert.Equal(expected, Rng.Range(min, max));
         Assert.Equal(expected, Rng.RangeInclusive(min, max));
     }
 
     [Fact]
-    public void The_widest_integer_ranges_stay_in_bounds()
+    public void TheWidestIntegerRangesStayInBounds()
     {
         Rng.Seed(13);
         bool sawNegative = false, sawPositive = false;
@@ -129,7 +129,7 @@ public sealed class RngTests : IDisposable
     [InlineData(0f, 1f)]
     [InlineData(-3f, 2f)]
     [InlineData(4f, 4f)]
-    public void Float_ranges_stay_inside_their_bounds(float min, float max)
+    public void FloatRangesStayInsideTheirBounds(float min, float max)
     {
         Rng.Seed(14);
         float sum = 0f;
@@ -146,7 +146,7 @@ public sealed class RngTests : IDisposable
     }
 
     [Fact]
-    public void Disc_samples_are_inside_the_unit_disc_and_spread_by_area()
+    public void DiscSamplesAreInsideTheUnitDiscAndSpreadByArea()
     {
         Rng.Seed(15);
         int innerHalf = 0;
@@ -167,7 +167,7 @@ public sealed class RngTests : IDisposable
     }
 
     [Fact]
-    public void Ball_samples_are_inside_the_unit_ball_and_spread_by_volume()
+    public void BallSamplesAreInsideTheUnitBallAndSpreadByVolume()
     {
         Rng.Seed(16);
         int innerHalf = 0;
@@ -184,7 +184,7 @@ public sealed class RngTests : IDisposable
     }
 
     [Fact]
-    public void Sphere_directions_and_uniform_rotations_cover_the_sphere_evenly()
+    public void SphereDirectionsAndUniformRotationsCoverTheSphereEvenly()
     {
         Rng.Seed(17);
         int onSphereCap = 0, rotatedCap = 0;

@@ -13,7 +13,7 @@ public class Vector2ExtensionsTests
     [InlineData(-1f, 0f, 1f, 0f, 180f)]
     [InlineData(1f, 0f, 1f, -1f, -45f)]
     [InlineData(0f, 0f, 1f, 0f, 0f)]
-    public void SignedAngle_is_positive_counter_clockwise(float fx, float fy, float tx, float ty, float expected)
+    public void SignedAngleIsPositiveCounterClockwise(float fx, float fy, float tx, float ty, float expected)
     {
         var from = new Vector2(fx, fy);
         var to = new Vector2(tx, ty);
@@ -28,7 +28,7 @@ public class Vector2ExtensionsTests
     [InlineData(3f, 4f, 0.6f, 0.8f)]
     [InlineData(1e30f, 0f, 1f, 0f)]
     [InlineData(float.NaN, 0f, 0f, 0f)]
-    public void Normalising_keeps_zero_tiny_and_broken_vectors_at_zero(float x, float y, float ex, float ey)
+    public void NormalisingKeepsZeroTinyAndBrokenVectorsAtZero(float x, float y, float ex, float ey)
     {
         MathAssert.Close(new Vector2(ex, ey), new Vector2(x, y).normalized, 1e-6f);
     }
@@ -36,7 +36,7 @@ public class Vector2ExtensionsTests
     [Theory]
     [InlineData(3f, 4f, 1f, 0.6f, 0.8f)]
     [InlineData(3f, 4f, 9f, 3f, 4f)]
-    public void MoveTowards_stops_exactly_on_the_target(float tx, float ty, float maxDelta, float ex, float ey)
+    public void MoveTowardsStopsExactlyOnTheTarget(float tx, float ty, float maxDelta, float ex, float ey)
     {
         MathAssert.Close(new Vector2(ex, ey), Vector2.MoveTowards(Vector2.zero, new Vector2(tx, ty), maxDelta), 1e-6f);
     }
@@ -44,7 +44,7 @@ public class Vector2ExtensionsTests
     [Theory]
     [InlineData(3f, 4f, 2f, 1.2f, 1.6f)]
     [InlineData(3f, 4f, 5f, 3f, 4f)]
-    public void ClampMagnitude_shortens_only_long_vectors(float x, float y, float max, float ex, float ey)
+    public void ClampMagnitudeShortensOnlyLongVectors(float x, float y, float max, float ex, float ey)
     {
         MathAssert.Close(new Vector2(ex, ey), Vector2.ClampMagnitude(new Vector2(x, y), max), 1e-6f);
     }

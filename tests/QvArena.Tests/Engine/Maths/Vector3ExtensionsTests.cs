@@ -20,7 +20,7 @@ public class Vector3ExtensionsTests
 
     [Theory]
     [MemberData(nameof(Normalising))]
-    public void Normalising_keeps_zero_tiny_and_broken_vectors_at_zero(Vector3 v, Vector3 expected)
+    public void NormalisingKeepsZeroTinyAndBrokenVectorsAtZero(Vector3 v, Vector3 expected)
     {
         MathAssert.Close(expected, v.normalized, 1e-6f);
         MathAssert.Close(expected, Vector3.SafeNormalize(v), 1e-6f);
@@ -40,7 +40,7 @@ public class Vector3ExtensionsTests
 
     [Theory]
     [MemberData(nameof(SignedAngles))]
-    public void SignedAngle_is_positive_where_a_turn_about_the_axis_leads(Vector3 from, Vector3 to, Vector3 axis, float expected)
+    public void SignedAngleIsPositiveWhereATurnAboutTheAxisLeads(Vector3 from, Vector3 to, Vector3 axis, float expected)
     {
         float angle = Vector3.SignedAngle(from, to, axis);
 
@@ -61,7 +61,7 @@ public class Vector3ExtensionsTests
 
     [Theory]
     [MemberData(nameof(Angles))]
-    public void Angle_is_unsigned_degrees_and_exact_for_nearly_parallel_vectors(Vector3 from, Vector3 to, float expected)
+    public void AngleIsUnsignedDegreesAndExactForNearlyParallelVectors(Vector3 from, Vector3 to, float expected)
     {
         MathAssert.Close(expected, Vector3.Angle(from, to), 1e-5f);
     }
@@ -76,7 +76,7 @@ public class Vector3ExtensionsTests
 
     [Theory]
     [MemberData(nameof(Moves))]
-    public void MoveTowards_stops_exactly_on_the_target(Vector3 current, Vector3 target, float maxDelta, Vector3 expected)
+    public void MoveTowardsStopsExactlyOnTheTarget(Vector3 current, Vector3 target, float maxDelta, Vector3 expected)
     {
         MathAssert.Close(expected, Vector3.MoveTowards(current, target, maxDelta), 1e-6f);
     }
@@ -93,7 +93,7 @@ public class Vector3ExtensionsTests
 
     [Theory]
     [MemberData(nameof(RotateSteps))]
-    public void RotateTowards_limits_the_turn_and_the_change_of_length(Vector3 current, Vector3 target, float maxRadians, float maxMagnitude, Vector3 expected)
+    public void RotateTowardsLimitsTheTurnAndTheChangeOfLength(Vector3 current, Vector3 target, float maxRadians, float maxMagnitude, Vector3 expected)
     {
         Vector3 result = Vector3.RotateTowards(current, target, maxRadians, maxMagnitude);
 
@@ -111,7 +111,7 @@ public class Vector3ExtensionsTests
 
     [Theory]
     [MemberData(nameof(Slerps))]
-    public void Slerp_turns_the_direction_and_blends_the_length_with_t_clamped(Vector3 a, Vector3 b, float t, Vector3 expected)
+    public void SlerpTurnsTheDirectionAndBlendsTheLengthWithTClamped(Vector3 a, Vector3 b, float t, Vector3 expected)
     {
         MathAssert.Close(expected, Vector3.Slerp(a, b, t), 1e-5f);
     }
@@ -120,7 +120,7 @@ public class Vector3ExtensionsTests
     [InlineData(-1f, 0f)]
     [InlineData(0.25f, 2.5f)]
     [InlineData(3f, 10f)]
-    public void LerpClamped_keeps_t_in_range_where_the_System_Numerics_Lerp_does_not(float t, float expectedX)
+    public void LerpClampedKeepsTInRangeWhereTheSystemNumericsLerpDoesNot(float t, float expectedX)
     {
         Vector3 a = Vector3.Zero;
         Vector3 b = new(10f, 0f, 0f);
@@ -138,7 +138,7 @@ public class Vector3ExtensionsTests
 
     [Theory]
     [MemberData(nameof(Projections))]
-    public void Project_and_ProjectOnPlane_split_the_vector(Vector3 v, Vector3 normal, Vector3 expectedAlong)
+    public void ProjectAndProjectOnPlaneSplitTheVector(Vector3 v, Vector3 normal, Vector3 expectedAlong)
     {
         Vector3 along = Vector3.Project(v, normal);
         Vector3 across = Vector3.ProjectOnPlane(v, normal);
@@ -152,13 +152,13 @@ public class Vector3ExtensionsTests
     [InlineData(3f, 4f, 0f, 2f, 1.2f, 1.6f)]
     [InlineData(3f, 4f, 0f, 5f, 3f, 4f)]
     [InlineData(0f, 0f, 0f, 1f, 0f, 0f)]
-    public void ClampMagnitude_shortens_only_long_vectors(float x, float y, float z, float max, float ex, float ey)
+    public void ClampMagnitudeShortensOnlyLongVectors(float x, float y, float z, float max, float ex, float ey)
     {
         MathAssert.Close(new Vector3(ex, ey, 0f), Vector3.ClampMagnitude(new Vector3(x, y, z), max), 1e-6f);
     }
 
     [Fact]
-    public void SmoothDamp_reaches_the_target_without_passing_it()
+    public void SmoothDampReachesTheTargetWithoutPassingIt()
     {
         Vector3 current = Vector3.Zero;
         Vector3 target = new(4f, -2f, 6f);

@@ -17,7 +17,7 @@ public class AllocationTests : PhysicsTest
     }
 
     [Fact]
-    public void A_steady_scene_of_fifty_colliders_steps_without_allocating()
+    public void ASteadySceneOfFiftyCollidersStepsWithoutAllocating()
     {
         Floor();
         var readers = new List<StayReader>();

@@ -25,7 +25,7 @@ public class CharacterControllerTests : PhysicsTest
     }
 
     [Fact]
-    public void Walking_into_a_wall_at_an_angle_slides_along_it_and_stays_grounded()
+    public void WalkingIntoAWallAtAnAngleSlidesAlongItAndStaysGrounded()
     {
         Floor();
         // A wall along x whose near face is at z = 2.
@@ -45,7 +45,7 @@ public class CharacterControllerTests : PhysicsTest
     }
 
     [Fact]
-    public void Off_the_ground_the_controller_is_not_grounded_and_falls_onto_the_floor()
+    public void OffTheGroundTheControllerIsNotGroundedAndFallsOntoTheFloor()
     {
         Floor();
         CharacterController cc = Rig(new Vector3(0f, 1f, 0f));
@@ -61,7 +61,7 @@ public class CharacterControllerTests : PhysicsTest
     [Theory]
     [InlineData(0.2f, true)]
     [InlineData(0.6f, false)]
-    public void A_ledge_lower_than_the_step_offset_is_climbed_and_a_higher_one_blocks(float ledgeHeight, bool climbs)
+    public void ALedgeLowerThanTheStepOffsetIsClimbedAndAHigherOneBlocks(float ledgeHeight, bool climbs)
     {
         Floor();
         Block(new Vector3(0f, ledgeHeight * 0.5f, 3f), new Vector3(4f, ledgeHeight, 2f));
@@ -85,7 +85,7 @@ public class CharacterControllerTests : PhysicsTest
     }
 
     [Fact]
-    public void A_disabled_controller_does_not_move_and_an_ignored_collider_does_not_block()
+    public void ADisabledControllerDoesNotMoveAndAnIgnoredColliderDoesNotBlock()
     {
         Floor();
         BoxCollider wall = Block(new Vector3(0f, 1f, 1f), new Vector3(4f, 2f, 0.2f));
@@ -102,7 +102,7 @@ public class CharacterControllerTests : PhysicsTest
     }
 
     [Fact]
-    public void Velocity_is_the_actual_displacement_over_the_frame_time()
+    public void VelocityIsTheActualDisplacementOverTheFrameTime()
     {
         Floor();
         Block(new Vector3(0f, 1f, 1f), new Vector3(4f, 2f, 0.2f));

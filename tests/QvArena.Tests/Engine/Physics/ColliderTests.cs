@@ -22,7 +22,7 @@ public class ColliderTests : PhysicsTest
 
     [Theory]
     [MemberData(nameof(ClosestPointCases))]
-    public void ClosestPoint_is_the_point_itself_inside_and_on_the_surface_outside(string shape, Vector3 query, Vector3 expected)
+    public void ClosestPointIsThePointItselfInsideAndOnTheSurfaceOutside(string shape, Vector3 query, Vector3 expected)
     {
         Collider c = shape switch
         {
@@ -39,7 +39,7 @@ public class ColliderTests : PhysicsTest
     }
 
     [Fact]
-    public void Shapes_follow_the_rotation_and_the_scale_of_their_object()
+    public void ShapesFollowTheRotationAndTheScaleOfTheirObject()
     {
         var parent = new GameObject("Parent");
         parent.transform.localScale = new Vector3(2f, 3f, 1f);
@@ -69,7 +69,7 @@ public class ColliderTests : PhysicsTest
     [InlineData("mirror_layer", 11)]
     [InlineData("Enemies", -1)]
     [InlineData("", -1)]
-    public void NameToLayer_finds_the_named_layers_and_gives_minus_one_otherwise(string name, int layer)
+    public void NameToLayerFindsTheNamedLayersAndGivesMinusOneOtherwise(string name, int layer)
     {
         Assert.Equal(layer, LayerMask.NameToLayer(name));
         if (layer >= 0)
@@ -77,7 +77,7 @@ public class ColliderTests : PhysicsTest
     }
 
     [Fact]
-    public void GetMask_skips_unknown_names_and_a_layer_name_can_be_set()
+    public void GetMaskSkipsUnknownNamesAndALayerNameCanBeSet()
     {
         Assert.Equal((1 << 8) | (1 << 9), LayerMask.GetMask("Enemy_Body", "nothing", "Player_Body"));
         LayerMask.SetLayerName(20, "Custom");

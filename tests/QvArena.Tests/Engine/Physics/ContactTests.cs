@@ -31,7 +31,7 @@ public class ContactTests : PhysicsTest
     }
 
     [Fact]
-    public void A_kinematic_sphere_passing_through_a_static_trigger_enters_once_stays_while_inside_and_exits_once()
+    public void AKinematicSpherePassingThroughAStaticTriggerEntersOnceStaysWhileInsideAndExitsOnce()
     {
         SphereCollider zone = Static<SphereCollider>("Zone", Vector3.Zero, trigger: true);
         zone.radius = 0.5f;
@@ -68,7 +68,7 @@ public class ContactTests : PhysicsTest
     [InlineData(false, Side.Static, false, Side.Kinematic, false, false)]
     [InlineData(false, Side.Kinematic, false, Side.Kinematic, false, false)]
     [InlineData(false, Side.Static, false, Side.Dynamic, false, true)]
-    public void Contacts_need_a_body_on_one_side_and_solid_contacts_a_moving_body(bool aTrigger, Side aSide, bool bTrigger, Side bSide, bool trigger, bool collision)
+    public void ContactsNeedABodyOnOneSideAndSolidContactsAMovingBody(bool aTrigger, Side aSide, bool bTrigger, Side bSide, bool trigger, bool collision)
     {
         Collider a = Make("A", Vector3.Zero, aTrigger, aSide);
         Collider b = Make("B", new Vector3(0.6f, 0f, 0f), bTrigger, bSide);
@@ -101,7 +101,7 @@ public class ContactTests : PhysicsTest
     }
 
     [Fact]
-    public void A_child_collider_reports_to_its_own_object_and_to_the_rigid_body_object_above_it()
+    public void AChildColliderReportsToItsOwnObjectAndToTheRigidBodyObjectAboveIt()
     {
         var enemy = new GameObject("Enemy");
         enemy.AddComponent<Rigidbody>().isKinematic = true;
@@ -128,7 +128,7 @@ public class ContactTests : PhysicsTest
     [InlineData(Obstacle.Kinematic, 6f)]
     [InlineData(Obstacle.RestingBody, 6f)]
     [InlineData(Obstacle.Static, 2.5f)]
-    public void A_collision_carries_the_relative_velocity_from_before_the_impact(Obstacle obstacle, float speed)
+    public void ACollisionCarriesTheRelativeVelocityFromBeforeTheImpact(Obstacle obstacle, float speed)
     {
         var ball = new GameObject("Ball");
         ball.transform.position = new Vector3(0f, 1f, -0.6f);
@@ -158,7 +158,7 @@ public class ContactTests : PhysicsTest
     }
 
     [Fact]
-    public void A_collision_names_the_object_of_the_other_rigid_body()
+    public void ACollisionNamesTheObjectOfTheOtherRigidBody()
     {
         BoxCollider floor = Floor();
         var crate = new GameObject("Crate");
@@ -180,7 +180,7 @@ public class ContactTests : PhysicsTest
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
-    public void Ignored_layers_and_ignored_pairs_report_nothing_until_they_meet_again(bool trigger, bool byLayer)
+    public void IgnoredLayersAndIgnoredPairsReportNothingUntilTheyMeetAgain(bool trigger, bool byLayer)
     {
         Collider zone = Static<SphereCollider>("Zone", Vector3.Zero, trigger);
         SphereCollider ball = Body<SphereCollider>("Ball", new Vector3(0.6f, 0f, 0f), kinematic: trigger);
@@ -223,7 +223,7 @@ public class ContactTests : PhysicsTest
     }
 
     [Fact]
-    public void A_component_created_in_a_fixed_step_starts_before_its_first_contact()
+    public void AComponentCreatedInAFixedStepStartsBeforeItsFirstContact()
     {
         Body<SphereCollider>("Ball", new Vector3(0.2f, 0f, 0f), kinematic: true);
         new GameObject("Spawner").AddComponent<LateSpawner>();
@@ -239,7 +239,7 @@ public class ContactTests : PhysicsTest
     [InlineData("destroy")]
     [InlineData("disable")]
     [InlineData("deactivate")]
-    public void A_collider_that_goes_away_drops_its_contacts_without_an_exit(string how)
+    public void AColliderThatGoesAwayDropsItsContactsWithoutAnExit(string how)
     {
         SphereCollider zone = Static<SphereCollider>("Zone", Vector3.Zero, trigger: true);
         SphereCollider ball = Body<SphereCollider>("Ball", new Vector3(0.3f, 0f, 0f), kinematic: true);

@@ -33,7 +33,7 @@ public class QueryTests : PhysicsTest
     [InlineData("box", 0.2f, 9.0929f)]
     [InlineData("capsule", 0f, 9.75f)]
     [InlineData("capsule", 0.5f, 9.25f)]
-    public void Casts_report_the_distance_to_the_first_surface(string shape, float radius, float distance)
+    public void CastsReportTheDistanceToTheFirstSurface(string shape, float radius, float distance)
     {
         Collider target = Target(shape);
         RaycastHit hit;
@@ -57,7 +57,7 @@ public class QueryTests : PhysicsTest
     [InlineData(50f, PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Ignore, true, false)]
     [InlineData(50f, PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.UseGlobal, true, true)]
     [InlineData(50f, PhysicsWorld.DefaultRaycastLayers, QueryTriggerInteraction.Collide, true, true)]
-    public void A_ray_hits_only_within_its_length_its_layer_mask_and_its_trigger_option(float length, int mask, QueryTriggerInteraction triggers, bool targetIsTrigger, bool hits)
+    public void ARayHitsOnlyWithinItsLengthItsLayerMaskAndItsTriggerOption(float length, int mask, QueryTriggerInteraction triggers, bool targetIsTrigger, bool hits)
     {
         Target("sphere").isTrigger = targetIsTrigger;
 
@@ -65,7 +65,7 @@ public class QueryTests : PhysicsTest
     }
 
     [Fact]
-    public void A_ray_keeps_the_nearest_hit_skips_the_Ignore_Raycast_layer_and_does_not_see_what_it_starts_inside()
+    public void ARayKeepsTheNearestHitSkipsTheIgnoreRaycastLayerAndDoesNotSeeWhatItStartsInside()
     {
         Collider near = Static<SphereCollider>("Near", new Vector3(0f, 0f, 4f));
         Static<BoxCollider>("Far", new Vector3(0f, 0f, 8f));
@@ -82,7 +82,7 @@ public class QueryTests : PhysicsTest
     }
 
     [Fact]
-    public void OverlapSphere_fills_the_callers_list_with_what_touches_the_sphere_in_the_mask()
+    public void OverlapSphereFillsTheCallersListWithWhatTouchesTheSphereInTheMask()
     {
         Collider a = Static<SphereCollider>("A", new Vector3(1.4f, 0f, 0f));
         Collider b = Static<BoxCollider>("B", new Vector3(0f, 0f, -1.4f));

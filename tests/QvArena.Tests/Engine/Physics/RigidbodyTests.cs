@@ -26,7 +26,7 @@ public class RigidbodyTests : PhysicsTest
     [InlineData(Shape.Sphere, 0.5f)]
     [InlineData(Shape.Box, 0.5f)]
     [InlineData(Shape.Capsule, 1f)]
-    public void A_body_dropped_from_five_metres_lands_on_a_thin_floor_and_stays(Shape shape, float restHeight)
+    public void ABodyDroppedFromFiveMetresLandsOnAThinFloorAndStays(Shape shape, float restHeight)
     {
         Floor();
         Collider c = Drop(shape, new Vector3(0f, 5f, 0f));
@@ -43,7 +43,7 @@ public class RigidbodyTests : PhysicsTest
     }
 
     [Fact]
-    public void A_fast_body_does_not_pass_through_the_floor()
+    public void AFastBodyDoesNotPassThroughTheFloor()
     {
         Floor();
         Collider c = Drop(Shape.Sphere, new Vector3(0f, 3f, 0f));
@@ -56,7 +56,7 @@ public class RigidbodyTests : PhysicsTest
     }
 
     [Fact]
-    public void A_box_dropped_on_one_corner_topples_onto_a_face()
+    public void ABoxDroppedOnOneCornerTopplesOntoAFace()
     {
         Floor();
         Collider box = Drop(Shape.Box, new Vector3(0f, 2f, 0f));
@@ -71,7 +71,7 @@ public class RigidbodyTests : PhysicsTest
     }
 
     [Fact]
-    public void A_standing_capsule_pushed_up_and_back_falls_over_backward()
+    public void AStandingCapsulePushedUpAndBackFallsOverBackward()
     {
         Floor();
         var enemy = new GameObject("Enemy");
@@ -91,7 +91,7 @@ public class RigidbodyTests : PhysicsTest
     }
 
     [Fact]
-    public void Forces_at_a_point_off_the_centre_turn_the_body_and_constraints_hold_their_axes()
+    public void ForcesAtAPointOffTheCentreTurnTheBodyAndConstraintsHoldTheirAxes()
     {
         var go = new GameObject("Spinner");
         Rigidbody rb = go.AddComponent<Rigidbody>();
@@ -109,7 +109,7 @@ public class RigidbodyTests : PhysicsTest
     }
 
     [Fact]
-    public void Gravity_and_drag_shape_a_free_fall()
+    public void GravityAndDragShapeAFreeFall()
     {
         var go = new GameObject("Faller");
         Rigidbody rb = go.AddComponent<Rigidbody>();
@@ -124,7 +124,7 @@ public class RigidbodyTests : PhysicsTest
     }
 
     [Fact]
-    public void A_kinematic_body_moved_by_MovePosition_arrives_at_the_next_step_and_ignores_gravity()
+    public void AKinematicBodyMovedByMovePositionArrivesAtTheNextStepAndIgnoresGravity()
     {
         SphereCollider ball = Body<SphereCollider>("Ball", Vector3.Zero, kinematic: true);
         Rigidbody rb = ball.attachedRigidbody!;

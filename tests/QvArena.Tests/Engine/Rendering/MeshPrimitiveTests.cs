@@ -10,7 +10,7 @@ public class MeshPrimitiveTests
 
     [Theory]
     [MemberData(nameof(AllTypes))]
-    public void Primitive_is_consistent_with_fronts_facing_along_the_normals(PrimitiveType type)
+    public void PrimitiveIsConsistentWithFrontsFacingAlongTheNormals(PrimitiveType type)
     {
         Mesh mesh = Mesh.GetPrimitive(type);
         ReadOnlySpan<Vector3> v = mesh.vertexData;
@@ -44,7 +44,7 @@ public class MeshPrimitiveTests
     [InlineData(PrimitiveType.Cylinder, 1f, 2f, 1f)]
     [InlineData(PrimitiveType.Plane, 10f, 0f, 10f)]
     [InlineData(PrimitiveType.Quad, 1f, 1f, 0f)]
-    public void Primitive_bounds_are_centred_with_the_documented_size(PrimitiveType type, float x, float y, float z)
+    public void PrimitiveBoundsAreCentredWithTheDocumentedSize(PrimitiveType type, float x, float y, float z)
     {
         Bounds b = Mesh.GetPrimitive(type).bounds;
 
@@ -53,7 +53,7 @@ public class MeshPrimitiveTests
     }
 
     [Fact]
-    public void Closed_primitives_enclose_their_centre_with_every_front_facing_out()
+    public void ClosedPrimitivesEncloseTheirCentreWithEveryFrontFacingOut()
     {
         // Every front facing away from the centre, together with consistent winding, rules out inside-out patches.
         foreach (PrimitiveType type in new[] { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder })
@@ -71,7 +71,7 @@ public class MeshPrimitiveTests
     }
 
     [Fact]
-    public void Recalculated_normals_follow_the_winding_and_changes_bump_the_version()
+    public void RecalculatedNormalsFollowTheWindingAndChangesBumpTheVersion()
     {
         var mesh = new Mesh { vertices = [new(0f, 0f, 0f), new(0f, 0f, 1f), new(1f, 0f, 0f)] };
         int before = mesh.version;

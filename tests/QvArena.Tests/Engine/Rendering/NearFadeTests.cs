@@ -38,14 +38,14 @@ public class NearFadeTests : EngineTest
     [InlineData(0.12f, 0f)]
     [InlineData(0.05f, 0f)]
     [InlineData(-0.1f, 0f)]
-    public void A_mesh_fades_from_thirty_centimetres_and_is_cut_at_twelve(float nearFace, float expected)
+    public void AMeshFadesFromThirtyCentimetresAndIsCutAtTwelve(float nearFace, float expected)
     {
         (MeshRenderer r, Mesh m) = Box(null, eye.position + new Vector3(0f, 0f, nearFace + 0.1f), new Vector3(0.2f), Quaternion.Identity);
         Assert.Equal(expected, NearFade.Factor(eye, r, m), 2);
     }
 
     [Fact]
-    public void A_long_limb_at_an_angle_is_measured_by_its_own_shape_not_its_world_box()
+    public void ALongLimbAtAnAngleIsMeasuredByItsOwnShapeNotItsWorldBox()
     {
         // A thin bar 1.2 m long, turned 45 degrees, passing 0.4 m beside the eye: its world box holds the eye.
         Vector3 beside = eye.position + new Vector3(0.4f / MathF.Sqrt(2f), 0f, -0.4f / MathF.Sqrt(2f));
@@ -56,7 +56,7 @@ public class NearFadeTests : EngineTest
     }
 
     [Fact]
-    public void The_cameras_own_rig_is_never_faded()
+    public void TheCamerasOwnRigIsNeverFaded()
     {
         (MeshRenderer hand, Mesh m) = Box(rig, eye.position + new Vector3(0f, -0.05f, 0.05f), new Vector3(0.1f), Quaternion.Identity);
         Assert.Equal(1f, NearFade.Factor(eye, hand, m));

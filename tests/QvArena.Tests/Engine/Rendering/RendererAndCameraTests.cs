@@ -10,7 +10,7 @@ namespace QvArena.Tests.Engine.Rendering;
 public class RendererAndCameraTests : EngineTest
 {
     [Fact]
-    public void Renderer_world_bounds_follow_a_scaled_rotated_parent()
+    public void RendererWorldBoundsFollowAScaledRotatedParent()
     {
         var parent = new GameObject("Parent");
         parent.transform.position = new Vector3(10f, 0f, 0f);
@@ -29,7 +29,7 @@ public class RendererAndCameraTests : EngineTest
     }
 
     [Fact]
-    public void Renderer_registry_follows_enable_activation_and_destruction()
+    public void RendererRegistryFollowsEnableActivationAndDestruction()
     {
         GameObject a = GameObject.CreatePrimitive(PrimitiveType.Sphere);
         GameObject b = GameObject.CreatePrimitive(PrimitiveType.Cube);
@@ -46,7 +46,7 @@ public class RendererAndCameraTests : EngineTest
     }
 
     [Fact]
-    public void Material_read_through_the_renderer_is_its_own_copy()
+    public void MaterialReadThroughTheRendererIsItsOwnCopy()
     {
         GameObject a = GameObject.CreatePrimitive(PrimitiveType.Cube);
         GameObject b = GameObject.CreatePrimitive(PrimitiveType.Cube);
@@ -71,7 +71,7 @@ public class RendererAndCameraTests : EngineTest
     }
 
     [Fact]
-    public void Main_camera_is_the_enabled_tagged_camera_on_an_active_object_of_lowest_depth()
+    public void MainCameraIsTheEnabledTaggedCameraOnAnActiveObjectOfLowestDepth()
     {
         Assert.Null(Camera.main);
         MakeCamera("Untagged", -5f);
@@ -99,7 +99,7 @@ public class RendererAndCameraTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Poses))]
-    public void Ray_through_the_screen_centre_is_the_camera_forward_and_maps_back(float pitch, float yaw, float roll)
+    public void RayThroughTheScreenCentreIsTheCameraForwardAndMapsBack(float pitch, float yaw, float roll)
     {
         Camera cam = MakeCamera("MainCamera", 0f);
         cam.transform.position = new Vector3(1f, 1.6f, -3f);
@@ -118,7 +118,7 @@ public class RendererAndCameraTests : EngineTest
     }
 
     [Fact]
-    public void Screen_x_grows_toward_the_camera_right_and_y_toward_its_up()
+    public void ScreenXGrowsTowardTheCameraRightAndYTowardItsUp()
     {
         Camera cam = MakeCamera("MainCamera", 0f);
 

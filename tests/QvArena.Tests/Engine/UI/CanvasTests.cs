@@ -8,7 +8,7 @@ namespace QvArena.Tests.Engine.UI;
 public class CanvasTests : EngineTest
 {
     [Fact]
-    public void A_canvas_whose_only_picture_first_shows_mid_play_allocates_nothing()
+    public void ACanvasWhoseOnlyPictureFirstShowsMidPlayAllocatesNothing()
     {
         // A popup: its picture is hidden while the scene loads and shown for the first time in the middle of a fight.
         Canvas popup = UIScene.WorldCanvas("Popup", new Vector3(0f, 1.7f, 2f));

@@ -46,7 +46,7 @@ public class VideoPlayerTests : EngineTest
     [Theory]
     [InlineData(0f, 1)]
     [InlineData(0.5f, 45)]
-    public void A_clip_prepares_in_a_later_frame_after_its_prepare_time_with_its_first_picture_on_the_target(float prepareSeconds, int frames)
+    public void AClipPreparesInALaterFrameAfterItsPrepareTimeWithItsFirstPictureOnTheTarget(float prepareSeconds, int frames)
     {
         var screen = GameObject.CreatePrimitive(PrimitiveType.Quad).GetComponent<MeshRenderer>()!;
         VideoPlayer player = Player(Clip(prepareSeconds: prepareSeconds), p => p.targetMaterialRenderer = screen);
@@ -90,7 +90,7 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
-    public void A_prepare_asked_for_within_a_frame_is_answered_in_a_later_frame_even_when_it_costs_no_time()
+    public void APrepareAskedForWithinAFrameIsAnsweredInALaterFrameEvenWhenItCostsNoTime()
     {
         VideoPlayer clip = Player(Clip(prepareSeconds: 0f));
         VideoPlayer address = Player(null, p => { p.source = VideoSource.Url; p.url = "file:///ending.mp4"; });
@@ -107,7 +107,7 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
-    public void A_clip_plays_for_its_length_on_real_time_and_reports_its_end_once()
+    public void AClipPlaysForItsLengthOnRealTimeAndReportsItsEndOnce()
     {
         VideoPlayer player = Player(Clip(length: 2.0));
         player.Play();
@@ -141,7 +141,7 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
-    public void A_looping_clip_reports_every_end_and_plays_on()
+    public void ALoopingClipReportsEveryEndAndPlaysOn()
     {
         VideoPlayer player = Player(Clip(length: 1.0), p => p.isLooping = true);
         player.Play();
@@ -163,7 +163,7 @@ public class VideoPlayerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void A_source_that_cannot_be_played_reports_an_error_in_the_next_frame_at_each_prepare(VideoSource source, string url, bool withClip)
+    public void ASourceThatCannotBePlayedReportsAnErrorInTheNextFrameAtEachPrepare(VideoSource source, string url, bool withClip)
     {
         VideoPlayer player = Player(withClip ? Clip() : null, p => { p.source = source; p.url = url; });
         Step();
@@ -186,7 +186,7 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
-    public void Play_before_prepare_prepares_first_and_plays_once_ready()
+    public void PlayBeforePreparePreparesFirstAndPlaysOnceReady()
     {
         VideoPlayer player = Player(Clip(prepareSeconds: 0.2f));
 
@@ -201,7 +201,7 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
-    public void Play_on_awake_plays_an_enabled_player_with_a_source()
+    public void PlayOnAwakePlaysAnEnabledPlayerWithASource()
     {
         VideoPlayer player = Player(Clip(), p => p.playOnAwake = true);
         Step(2);
@@ -219,7 +219,7 @@ public class VideoPlayerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Routes))]
-    public void The_sound_track_plays_on_its_target_source_only_when_routed(VideoAudioOutputMode mode, ushort tracks, bool enabled, bool heard)
+    public void TheSoundTrackPlaysOnItsTargetSourceOnlyWhenRouted(VideoAudioOutputMode mode, ushort tracks, bool enabled, bool heard)
     {
         var sound = new AudioClip("sound", 2f);
         AudioSource target = new GameObject("Speaker").AddComponent<AudioSource>();
@@ -242,7 +242,7 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
-    public void The_sound_track_ends_with_the_video()
+    public void TheSoundTrackEndsWithTheVideo()
     {
         AudioSource target = new GameObject("Speaker").AddComponent<AudioSource>();
         // A track longer than its video must not outlive it.
@@ -265,7 +265,7 @@ public class VideoPlayerTests : EngineTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Stop_or_disabling_forgets_the_prepared_video(bool disable)
+    public void StopOrDisablingForgetsThePreparedVideo(bool disable)
     {
         VideoPlayer player = Player(Clip(prepareSeconds: 0f));
         player.Play();
@@ -286,7 +286,7 @@ public class VideoPlayerTests : EngineTest
     }
 
     [Fact]
-    public void A_handler_that_destroys_another_player_does_not_disturb_the_frame()
+    public void AHandlerThatDestroysAnotherPlayerDoesNotDisturbTheFrame()
     {
         VideoPlayer first = Player(Clip(length: 0.5));
         VideoPlayer second = Player(Clip(length: 0.5));

@@ -9,7 +9,7 @@ namespace QvArena.Tests.Engine.XR;
 public class BodyTrackingAvatarTests : EngineTest
 {
     [Fact]
-    public void Joints_follow_the_tracked_body_in_its_local_space_and_keep_their_poses_while_it_is_lost()
+    public void JointsFollowTheTrackedBodyInItsLocalSpaceAndKeepTheirPosesWhileItIsLost()
     {
         var state = new BodyTrackingState { isTracking = true };
         var root = new GameObject("Body");

@@ -43,7 +43,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void A_punch_pulls_back_then_thrusts_forward_at_speed_and_returns()
+    public void APunchPullsBackThenThrustsForwardAtSpeedAndReturns()
     {
         List<float> path = RecordRightPunch(1f);
         int deepest = path.IndexOf(path.Min());
@@ -62,7 +62,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void A_punch_runs_on_real_time_in_slow_motion()
+    public void APunchRunsOnRealTimeInSlowMotion()
     {
         List<float> normal = RecordRightPunch(1f);
         QvArena.Engine.Core.World.Reset();
@@ -76,7 +76,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void Holding_the_punch_key_punches_once()
+    public void HoldingThePunchKeyPunchesOnce()
     {
         List<float> path = RecordRightPunch(1f);
         int thrusts = 0;
@@ -94,7 +94,7 @@ public class DesktopStandInTests : EngineTest
     [InlineData(-50f, 6, true, false, 315f)]
     [InlineData(100f, 6, false, false, 0f)]
     [InlineData(100f, 3, false, true, 45f)]
-    public void Controllers_at_rest_follow_the_heads_yaw(float dx, int frames, bool rightButton, bool alwaysLook, float expectedYaw)
+    public void ControllersAtRestFollowTheHeadsYaw(float dx, int frames, bool rightButton, bool alwaysLook, float expectedYaw)
     {
         standIn.alwaysLook = alwaysLook;
         standIn.input.SetMouseButton(MouseButton.Right, rightButton);
@@ -117,7 +117,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void Mouse_down_pitches_the_head_down_and_pitch_stops_short_of_vertical()
+    public void MouseDownPitchesTheHeadDownAndPitchStopsShortOfVertical()
     {
         standIn.input.SetMouseButton(MouseButton.Right, true);
         standIn.input.mouseDelta = new Vector2(0f, 100f);
@@ -133,7 +133,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void Crouching_lowers_the_head_smoothly_and_standing_brings_it_back()
+    public void CrouchingLowersTheHeadSmoothlyAndStandingBringsItBack()
     {
         Step();
         Assert.Equal(1.6f, Position(XRNode.Head).Y, 4);
@@ -174,7 +174,7 @@ public class DesktopStandInTests : EngineTest
 
     [Theory]
     [MemberData(nameof(ButtonKeys))]
-    public void A_key_press_shows_up_as_its_button_on_its_controller_only(Key key, XRNode node, string usageName)
+    public void AKeyPressShowsUpAsItsButtonOnItsControllerOnly(Key key, XRNode node, string usageName)
     {
         var usage = new InputFeatureUsage<bool>(usageName);
         XRNode other = node == XRNode.LeftHand ? XRNode.RightHand : XRNode.LeftHand;
@@ -194,7 +194,7 @@ public class DesktopStandInTests : EngineTest
     [InlineData(new[] { Key.A, Key.D }, XRNode.LeftHand, 0f, 0f)]
     [InlineData(new[] { Key.LeftArrow }, XRNode.RightHand, -1f, 0f)]
     [InlineData(new[] { Key.UpArrow, Key.RightArrow }, XRNode.RightHand, 0.7071f, 0.7071f)]
-    public void Keys_push_the_sticks(Key[] keys, XRNode node, float x, float y)
+    public void KeysPushTheSticks(Key[] keys, XRNode node, float x, float y)
     {
         foreach (Key k in keys)
             standIn.input.SetKey(k, true);
@@ -204,7 +204,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void A_key_drives_an_input_action_through_the_stand_in()
+    public void AKeyDrivesAnInputActionThroughTheStandIn()
     {
         var trigger = new InputAction("leftTrigger", InputActionType.Button, "<XRController>{LeftHand}/trigger");
         trigger.Enable();
@@ -216,7 +216,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void In_mouse_hand_mode_the_mouse_moves_the_hand_and_its_buttons_work_it()
+    public void InMouseHandModeTheMouseMovesTheHandAndItsButtonsWorkIt()
     {
         Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
         standIn.input.SetKey(cycle, true);
@@ -252,7 +252,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void Foot_trackers_stand_on_the_floor_under_the_head()
+    public void FootTrackersStandOnTheFloorUnderTheHead()
     {
         Step();
         var trackers = new List<InputDevice>();
@@ -275,7 +275,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void Haptic_impulses_show_per_hand_until_they_run_out()
+    public void HapticImpulsesShowPerHandUntilTheyRunOut()
     {
         InputDevices.GetDeviceAtXRNode(XRNode.RightHand).SendHapticImpulse(0, 0.7f, 0.1f);
         Step(4);
@@ -287,7 +287,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void The_key_map_uses_each_key_once_and_reaches_every_control()
+    public void TheKeyMapUsesEachKeyOnceAndReachesEveryControl()
     {
         var keys = DesktopKeyMap.entries.Where(e => e.key != Key.None).Select(e => e.key).ToList();
         Assert.Equal(keys.Count, keys.Distinct().Count());
@@ -298,7 +298,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void A_host_source_survives_a_world_reset()
+    public void AHostSourceSurvivesAWorldReset()
     {
         XRSystem.RemoveSource(standIn);
         XRSystem.hostSource = standIn;
@@ -340,7 +340,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void Standing_foot_trackers_jitter_by_millimetres_and_never_repeat_a_pose()
+    public void StandingFootTrackersJitterByMillimetresAndNeverRepeatAPose()
     {
         Step();
         (List<Vector3> left, List<Vector3> right) = RecordFeet(2f);
@@ -356,7 +356,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void The_same_noise_seed_gives_the_same_tracker_poses()
+    public void TheSameNoiseSeedGivesTheSameTrackerPoses()
     {
         standIn.SeedTrackerNoise(5);
         List<Vector3> first = RecordFeet(0.1f).left;
@@ -368,7 +368,7 @@ public class DesktopStandInTests : EngineTest
     }
 
     [Fact]
-    public void Walking_steps_the_feet_in_turn_and_they_settle_when_the_stick_rests()
+    public void WalkingStepsTheFeetInTurnAndTheySettleWhenTheStickRests()
     {
         Step();
         Vector3 restL = Foot(true);
@@ -393,7 +393,7 @@ public class DesktopStandInTests : EngineTest
     [InlineData(false, 1f)]
     [InlineData(true, 0.1f)]
     [InlineData(true, 0f)]
-    public void A_kick_key_throws_its_foot_forward_and_up_on_real_time_and_brings_it_back(bool left, float timeScale)
+    public void AKickKeyThrowsItsFootForwardAndUpOnRealTimeAndBringsItBack(bool left, float timeScale)
     {
         Time.timeScale = timeScale;
         Step();
@@ -433,7 +433,7 @@ public class DesktopInputLatchTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Taps))]
-    public void A_tap_shorter_than_a_frame_is_down_for_exactly_one_frame(Key key, MouseButton button, StandInMouseHand hand, XRNode node, string usageName)
+    public void ATapShorterThanAFrameIsDownForExactlyOneFrame(Key key, MouseButton button, StandInMouseHand hand, XRNode node, string usageName)
     {
         var usage = new InputFeatureUsage<bool>(usageName);
         standIn.mouseHand = hand;
@@ -456,7 +456,7 @@ public class DesktopInputLatchTests : EngineTest
     }
 
     [Fact]
-    public void A_press_event_whose_release_came_first_still_counts_once()
+    public void APressEventWhoseReleaseCameFirstStillCountsOnce()
     {
         // The window's queue reports a press after its key already reads up.
         Key punch = DesktopKeyMap.KeyFor(StandInControl.RightPunch);
@@ -467,7 +467,7 @@ public class DesktopInputLatchTests : EngineTest
     }
 
     [Fact]
-    public void Two_quick_taps_in_successive_frames_both_count()
+    public void TwoQuickTapsInSuccessiveFramesBothCount()
     {
         Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
         standIn.input.SetKey(cycle, true);
@@ -485,7 +485,7 @@ public class DesktopInputLatchTests : EngineTest
     }
 
     [Fact]
-    public void Two_press_events_reported_together_show_as_two_presses()
+    public void TwoPressEventsReportedTogetherShowAsTwoPresses()
     {
         // The window's key queue can report two taps of one key in a single poll.
         Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
@@ -497,7 +497,7 @@ public class DesktopInputLatchTests : EngineTest
     }
 
     [Fact]
-    public void A_press_event_for_a_key_already_read_down_is_the_same_press()
+    public void APressEventForAKeyAlreadyReadDownIsTheSamePress()
     {
         Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
         standIn.input.PressKey(cycle);
@@ -509,7 +509,7 @@ public class DesktopInputLatchTests : EngineTest
     }
 
     [Fact]
-    public void Wheel_notches_fed_between_two_frames_add_up_and_are_used_once()
+    public void WheelNotchesFedBetweenTwoFramesAddUpAndAreUsedOnce()
     {
         standIn.mouseHand = StandInMouseHand.Right;
         Step();

@@ -25,7 +25,7 @@ public class InputDevicesTests : EngineTest
     [InlineData(InputDeviceCharacteristics.TrackedDevice, "Headset,Left Controller,Right Controller,Left Foot Tracker")]
     [InlineData(InputDeviceCharacteristics.Left | InputDeviceCharacteristics.Right, "")]
     [InlineData(InputDeviceCharacteristics.EyeTracking, "")]
-    public void Devices_are_found_by_having_all_characteristics(InputDeviceCharacteristics wanted, string expected)
+    public void DevicesAreFoundByHavingAllCharacteristics(InputDeviceCharacteristics wanted, string expected)
     {
         var found = new List<InputDevice> { default };
         InputDevices.GetDevicesWithCharacteristics(wanted, found);
@@ -39,7 +39,7 @@ public class InputDevicesTests : EngineTest
     [InlineData(XRNode.RightHand, "Right Controller")]
     [InlineData(XRNode.HardwareTracker, "Left Foot Tracker")]
     [InlineData(XRNode.GameController, null)]
-    public void Devices_are_found_by_node(XRNode node, string? expected)
+    public void DevicesAreFoundByNode(XRNode node, string? expected)
     {
         InputDevice device = InputDevices.GetDeviceAtXRNode(node);
         Assert.Equal(expected is not null, device.isValid);
@@ -47,7 +47,7 @@ public class InputDevicesTests : EngineTest
     }
 
     [Fact]
-    public void Features_read_what_the_backend_wrote_and_fail_for_missing_ones()
+    public void FeaturesReadWhatTheBackendWroteAndFailForMissingOnes()
     {
         rig.left.SetFeature(CommonUsages.gripButton, true);
         rig.left.SetFeature(CommonUsages.trigger, 0.4f);
@@ -73,7 +73,7 @@ public class InputDevicesTests : EngineTest
     }
 
     [Fact]
-    public void Handles_of_removed_devices_and_the_default_handle_read_nothing()
+    public void HandlesOfRemovedDevicesAndTheDefaultHandleReadNothing()
     {
         InputDevice left = InputDevices.GetDeviceAtXRNode(XRNode.LeftHand);
         InputDevices.RemoveDevice(rig.left);
@@ -90,7 +90,7 @@ public class InputDevicesTests : EngineTest
     }
 
     [Fact]
-    public void Connection_events_fire_and_a_world_reset_drops_every_device()
+    public void ConnectionEventsFireAndAWorldResetDropsEveryDevice()
     {
         var seen = new List<string>();
         InputDevices.deviceConnected += d => seen.Add("+" + d.name);
@@ -114,7 +114,7 @@ public class InputDevicesTests : EngineTest
     [InlineData(1.7f, 0.1f, 1f, 0.1f)]
     [InlineData(-0.5f, 0.1f, 0f, 0.1f)]
     [InlineData(0.5f, -1f, 0.5f, 0f)]
-    public void Haptic_impulses_are_recorded_clamped(float amplitude, float duration, float expectedAmplitude, float expectedDuration)
+    public void HapticImpulsesAreRecordedClamped(float amplitude, float duration, float expectedAmplitude, float expectedDuration)
     {
         InputDevice right = InputDevices.GetDeviceAtXRNode(XRNode.RightHand);
         Assert.True(right.TryGetHapticCapabilities(out HapticCapabilities caps) && caps.supportsImpulse);
@@ -127,7 +127,7 @@ public class InputDevicesTests : EngineTest
     }
 
     [Fact]
-    public void Haptic_time_runs_on_real_time_even_in_slow_motion()
+    public void HapticTimeRunsOnRealTimeEvenInSlowMotion()
     {
         InputDevice right = InputDevices.GetDeviceAtXRNode(XRNode.RightHand);
         Time.timeScale = 0.1f;
@@ -142,7 +142,7 @@ public class InputDevicesTests : EngineTest
     }
 
     [Fact]
-    public void Devices_without_impulse_support_refuse_impulses()
+    public void DevicesWithoutImpulseSupportRefuseImpulses()
     {
         InputDevice head = InputDevices.GetDeviceAtXRNode(XRNode.Head);
         Assert.True(head.TryGetHapticCapabilities(out HapticCapabilities caps));

@@ -61,7 +61,7 @@ public class OpenXRRuntimeTests : EngineTest
     }
 
     [Fact]
-    public void The_runtime_brings_enabled_features_up_in_order_and_takes_them_down_again()
+    public void TheRuntimeBringsEnabledFeaturesUpInOrderAndTakesThemDownAgain()
     {
         var feature = new RecordingFeature();
         var disabled = new RecordingFeature { enabled = false };
@@ -82,7 +82,7 @@ public class OpenXRRuntimeTests : EngineTest
     }
 
     [Fact]
-    public void Reported_devices_get_their_layout_controls_in_offset_order_and_come_back_after_a_reconnect()
+    public void ReportedDevicesGetTheirLayoutControlsInOffsetOrderAndComeBackAfterAReconnect()
     {
         var runtime = new OpenXRRuntime(Array.Empty<string>(), new OpenXRFeature[] { new RecordingFeature() });
         XRSystem.AddSource(runtime);
@@ -116,7 +116,7 @@ public class OpenXRRuntimeTests : EngineTest
     [InlineData("/user/vive_tracker_htcx/role/right_foot", "RightFoot")]
     [InlineData("/user/test/role/waist", "Waist")]
     [InlineData("chest", "Chest")]
-    public void A_user_path_names_its_role_by_its_last_part(string userPath, string role)
+    public void AUserPathNamesItsRoleByItsLastPart(string userPath, string role)
     {
         Assert.Equal(role, OpenXRRuntime.RoleOf(userPath));
     }
@@ -126,14 +126,14 @@ public class OpenXRRuntimeTests : EngineTest
     [InlineData("^(XRInput)", "MyXRInput", false)]
     [InlineData("XRInput", "xrinput", true)]
     [InlineData("XRInput", "XRInputExtra", false)]
-    public void Matcher_patterns_with_expression_characters_are_searched_and_plain_ones_compared_whole(string pattern, string value, bool matches)
+    public void MatcherPatternsWithExpressionCharactersAreSearchedAndPlainOnesComparedWhole(string pattern, string value, bool matches)
     {
         Assert.Equal(matches, new InputDeviceMatcher().WithInterface(pattern).Matches(new InputDeviceDescription(value, "")));
         Assert.False(new InputDeviceMatcher().Matches(new InputDeviceDescription(value, "")));
     }
 
     [Fact]
-    public void A_layout_binding_reads_only_devices_of_that_layout()
+    public void ALayoutBindingReadsOnlyDevicesOfThatLayout()
     {
         var runtime = new OpenXRRuntime(Array.Empty<string>(), new OpenXRFeature[] { new RecordingFeature() });
         var layoutBound = new InputAction("p", InputActionType.Value, "<Puck>{Waist}/pose/position");
@@ -159,7 +159,7 @@ public class OpenXRRuntimeTests : EngineTest
     }
 
     [Fact]
-    public void Foot_trackers_carry_their_side()
+    public void FootTrackersCarryTheirSide()
     {
         Assert.Equal(InputDeviceCharacteristics.TrackedDevice | InputDeviceCharacteristics.Left, XRDeviceState.CreateFootTracker(true).characteristics);
         Assert.Equal(("RightFoot", XRNode.HardwareTracker), (XRDeviceState.CreateFootTracker(false).role, XRDeviceState.CreateFootTracker(false).node));

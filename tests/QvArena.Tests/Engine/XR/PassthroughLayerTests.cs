@@ -14,7 +14,7 @@ public class PassthroughLayerTests : EngineTest
     }
 
     [Fact]
-    public void The_current_layer_is_the_latest_switched_on_and_none_once_all_are_off_or_gone()
+    public void TheCurrentLayerIsTheLatestSwitchedOnAndNoneOnceAllAreOffOrGone()
     {
         Assert.Null(PassthroughLayer.current);
         PassthroughLayer first = Add("First");
@@ -33,7 +33,7 @@ public class PassthroughLayerTests : EngineTest
     }
 
     [Fact]
-    public void A_world_reset_forgets_every_layer()
+    public void AWorldResetForgetsEveryLayer()
     {
         Add("Room");
         World.Reset();
@@ -46,7 +46,7 @@ public class PassthroughLayerTests : EngineTest
     [InlineData(0.5f, 0.62f)]
     [InlineData(-1f, 0.34f)]
     [InlineData(2f, 0.9f)]
-    public void A_clear_colour_covers_the_room_by_its_alpha_and_the_result_is_opaque(float alpha, float expectedRed)
+    public void AClearColourCoversTheRoomByItsAlphaAndTheResultIsOpaque(float alpha, float expectedRed)
     {
         PassthroughLayer room = Add("Room");
         room.standInColor = new Color(0.34f, 0.34f, 0.34f);

@@ -48,7 +48,7 @@ public class TrackedPoseDriverTests : EngineTest
     }
 
     [Fact]
-    public void The_pose_is_written_in_the_rig_roots_space_and_the_actions_are_enabled_by_the_driver()
+    public void ThePoseIsWrittenInTheRigRootsSpaceAndTheActionsAreEnabledByTheDriver()
     {
         TrackedPoseDriver driver = AddHead();
         Assert.True(driver.positionInput.action!.enabled);
@@ -65,7 +65,7 @@ public class TrackedPoseDriverTests : EngineTest
     [InlineData(TrackingType.RotationAndPosition, true, true)]
     [InlineData(TrackingType.PositionOnly, true, false)]
     [InlineData(TrackingType.RotationOnly, false, true)]
-    public void The_tracking_type_chooses_the_parts_written(TrackingType tracking, bool movesPosition, bool turns)
+    public void TheTrackingTypeChoosesThePartsWritten(TrackingType tracking, bool movesPosition, bool turns)
     {
         TrackedPoseDriver driver = AddHead(tracking);
         var keptPosition = new Vector3(0f, 1f, 0f);
@@ -82,7 +82,7 @@ public class TrackedPoseDriverTests : EngineTest
     [InlineData(UpdateType.UpdateAndBeforeRender, true)]
     [InlineData(UpdateType.Update, true)]
     [InlineData(UpdateType.BeforeRender, false)]
-    public void Update_sees_this_frames_pose_unless_the_driver_waits_for_drawing(UpdateType update, bool seenInUpdate)
+    public void UpdateSeesThisFramesPoseUnlessTheDriverWaitsForDrawing(UpdateType update, bool seenInUpdate)
     {
         TrackedPoseDriver driver = AddHead(update: update);
         PoseProbe probe = driver.gameObject.AddComponent<PoseProbe>();
@@ -97,7 +97,7 @@ public class TrackedPoseDriverTests : EngineTest
     }
 
     [Fact]
-    public void A_missing_device_leaves_the_object_where_it_was_and_a_disabled_driver_stops_following()
+    public void AMissingDeviceLeavesTheObjectWhereItWasAndADisabledDriverStopsFollowing()
     {
         TrackedPoseDriver hand = AddHead(position: "<XRTracker>{LeftFoot}/devicePosition", rotation: "<XRTracker>{LeftFoot}/deviceRotation");
         var placed = new Vector3(0.3f, 1f, 0.4f);

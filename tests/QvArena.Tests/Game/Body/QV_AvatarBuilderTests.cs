@@ -138,14 +138,14 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(Heights))]
-    public void The_model_height_is_the_union_of_all_renderers_and_falls_back_to_1_7(string why, float height, float inactiveTop, float expected)
+    public void TheModelHeightIsTheUnionOfAllRenderersAndFallsBackTo1_7(string why, float height, float inactiveTop, float expected)
     {
         PlayerRig r = Build(Block(height, inactiveTop));
         Assert.True(Math.Abs(expected - r.Locomotion.avatarRealHeight) < Tolerance, why);
     }
 
     [Fact]
-    public void The_shipped_avatar_model_measures_about_1_7_and_builds_into_a_full_body()
+    public void TheShippedAvatarModelMeasuresAbout1_7AndBuildsIntoAFullBody()
     {
         PlayerRig r = Build(AvatarModel.Create());
         Assert.InRange(r.Locomotion.avatarRealHeight, 1.66f, 1.74f);
@@ -158,7 +158,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_copy_is_placed_under_the_mount_with_an_animator_given_the_controller_and_root_motion_off()
+    public void TheCopyIsPlacedUnderTheMountWithAnAnimatorGivenTheControllerAndRootMotionOff()
     {
         var controller = new AnimatorController("C");
         GameObject model = Block(1.7f);
@@ -173,7 +173,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void Without_model_or_mount_only_the_instance_exists_and_visibility_does_nothing(bool withModel, bool withMount)
+    public void WithoutModelOrMountOnlyTheInstanceExistsAndVisibilityDoesNothing(bool withModel, bool withMount)
     {
         PlayerRig r = Build(withModel ? Humanoid() : null, withMount: withMount);
         Assert.Same(r.builder, QV_AvatarBuilder.Instance);
@@ -201,7 +201,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(Proxies))]
-    public void Proxy_trackers_are_made_only_for_input_action_platforms_with_both_actions_of_a_side(string why, int platform,
+    public void ProxyTrackersAreMadeOnlyForInputActionPlatformsWithBothActionsOfASide(string why, int platform,
         bool leftGiven, bool rightGiven, bool leftPos, bool leftRot, bool rightPos, bool rightRot, bool leftProxy, bool rightProxy)
     {
         Transform? givenL = null, givenR = null;
@@ -237,7 +237,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_headset_the_proxies_hang_on_the_character_controller_and_are_made_even_without_a_model()
+    public void WithoutHeadsetTheProxiesHangOnTheCharacterControllerAndAreMadeEvenWithoutAModel()
     {
         PlayerRig r = Build(null, x =>
         {
@@ -266,7 +266,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(ProfileSpeeds))]
-    public void The_player_profile_scales_speeds_and_strike_damage(string why, string? profile, float walk, float move, float punch, float kick)
+    public void ThePlayerProfileScalesSpeedsAndStrikeDamage(string why, string? profile, float walk, float move, float punch, float kick)
     {
         if (profile is not null)
             Bridge("[" + profile + "]");
@@ -294,7 +294,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     [InlineData(QV_WeaponDamage.StrikeType.RightKick, true)]
     [InlineData(QV_WeaponDamage.StrikeType.LeftPunch, false)]
     [InlineData(QV_WeaponDamage.StrikeType.RightPunch, false)]
-    public void Each_limb_gets_a_trigger_hitbox_with_the_strike_settings(QV_WeaponDamage.StrikeType type, bool kick)
+    public void EachLimbGetsATriggerHitboxWithTheStrikeSettings(QV_WeaponDamage.StrikeType type, bool kick)
     {
         PlayerRig r = Build(Humanoid(), x =>
         {
@@ -339,7 +339,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     // ---- Hand attachments and rigs ----
 
     [Fact]
-    public void Hand_attachments_sit_on_the_controllers_and_the_arm_rig_pulls_the_hands_to_them()
+    public void HandAttachmentsSitOnTheControllersAndTheArmRigPullsTheHandsToThem()
     {
         PlayerRig r = Build(Humanoid(), x => x.builder.handAttachPosR = new Vector3(0f, 0.01f, -0.05f));
         Transform attachL = r.left!.Find("HandAttachL")!;
@@ -371,7 +371,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     }
 
     [Fact]
-    public void Knee_hints_start_ahead_of_the_knees_and_leg_targets_on_the_feet()
+    public void KneeHintsStartAheadOfTheKneesAndLegTargetsOnTheFeet()
     {
         GameObject model = Humanoid();
         Transform kneeR = model.transform.FindDeep("RightLowerLeg")!;
@@ -405,7 +405,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(Missing))]
-    public void Missing_controllers_and_bones_drop_only_what_needs_them(string why, bool left, bool right, HumanBodyBones[] unmapped,
+    public void MissingControllersAndBonesDropOnlyWhatNeedsThem(string why, bool left, bool right, HumanBodyBones[] unmapped,
         bool armRig, bool legRig)
     {
         PlayerRig r = Build(Humanoid(1.7f, unmapped), leftController: left, rightController: right);
@@ -432,7 +432,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     // ---- Leg rig and foot tracking ----
 
     [Fact]
-    public void Without_foot_tracking_the_leg_rig_is_still_built_at_weight_0_without_foot_rotation()
+    public void WithoutFootTrackingTheLegRigIsStillBuiltAtWeight0WithoutFootRotation()
     {
         PlayerRig r = Build(Humanoid());
         Rig legRig = r.Avatar.transform.Find("QV_LegRig")!.GetComponent<Rig>()!;
@@ -451,7 +451,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     [InlineData(false, false, 0f)]
     [InlineData(true, false, 1f)]
     [InlineData(false, true, 1f)]
-    public void Both_foot_trackers_receive_the_leg_rig_pico_first_and_either_can_ask_for_foot_rotation(bool picoRot, bool viveRot, float rotationWeight)
+    public void BothFootTrackersReceiveTheLegRigPicoFirstAndEitherCanAskForFootRotation(bool picoRot, bool viveRot, float rotationWeight)
     {
         QV_PicoFBT? pico = null;
         QV_ViveFBT? vive = null;
@@ -511,7 +511,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     }
 
     [Fact]
-    public void With_a_leg_bone_missing_only_the_body_tracking_gets_the_feet_and_the_vive_tracking_is_left_alone()
+    public void WithALegBoneMissingOnlyTheBodyTrackingGetsTheFeetAndTheViveTrackingIsLeftAlone()
     {
         QV_PicoFBT? pico = null;
         QV_ViveFBT? vive = null;
@@ -549,7 +549,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(ZoneTable))]
-    public void The_twelve_zones_sit_on_their_bones_with_their_flags(string zone, HumanBodyBones bone, bool takes, bool melee, bool magic, float radius)
+    public void TheTwelveZonesSitOnTheirBonesWithTheirFlags(string zone, HumanBodyBones bone, bool takes, bool melee, bool magic, float radius)
     {
         PlayerRig r = Build(Humanoid());
         Transform? z = r.Bone(bone).Find(zone);
@@ -563,7 +563,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_zones_are_made_in_table_order_and_the_head_collapses_while_its_zone_stays_on_the_neck()
+    public void TheZonesAreMadeInTableOrderAndTheHeadCollapsesWhileItsZoneStaysOnTheNeck()
     {
         PlayerRig r = Build(Humanoid());
         var made = new List<QV_HitZone>();
@@ -586,7 +586,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(ZoneFallbacks))]
-    public void Zones_move_to_the_next_bone_or_are_left_out_when_bones_are_missing(string why, HumanBodyBones[] unmapped, string zone, HumanBodyBones? on)
+    public void ZonesMoveToTheNextBoneOrAreLeftOutWhenBonesAreMissing(string why, HumanBodyBones[] unmapped, string zone, HumanBodyBones? on)
     {
         PlayerRig r = Build(Humanoid(1.7f, unmapped));
         var made = new List<QV_HitZone>();
@@ -620,14 +620,14 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(HurtThroughZones))]
-    public void The_character_is_hurt_only_through_zones_when_some_zone_takes_damage(string why, Func<GameObject> model, bool expected)
+    public void TheCharacterIsHurtOnlyThroughZonesWhenSomeZoneTakesDamage(string why, Func<GameObject> model, bool expected)
     {
         PlayerRig r = Build(model());
         Assert.True(expected == r.character!.usesHitZones, why);
     }
 
     [Fact]
-    public void Without_a_character_the_body_is_built_and_nothing_fails()
+    public void WithoutACharacterTheBodyIsBuiltAndNothingFails()
     {
         PlayerRig r = Build(Humanoid(), withCharacter: false);
         Assert.NotNull(r.Avatar.GetComponent<QV_FingerPoser>());
@@ -637,7 +637,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     // ---- Finger poser hand-over ----
 
     [Fact]
-    public void The_finger_poser_gets_the_animator_curl_and_invert_flags()
+    public void TheFingerPoserGetsTheAnimatorCurlAndInvertFlags()
     {
         PlayerRig r = Build(Humanoid(), x =>
         {
@@ -676,7 +676,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(VisibilityRows))]
-    public void Visibility_switches_the_body_renderers_and_the_guards_follow_their_own_rule(QV_AvatarBuilder.GuardShow show, bool visible,
+    public void VisibilitySwitchesTheBodyRenderersAndTheGuardsFollowTheirOwnRule(QV_AvatarBuilder.GuardShow show, bool visible,
         bool mixedReality, bool guardsShown)
     {
         PlayerRig r = Build(AvatarModel.Create(), x =>
@@ -713,7 +713,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_build_shows_the_body_for_virtual_reality_and_a_later_mixed_reality_call_hides_vr_only_guards()
+    public void TheBuildShowsTheBodyForVirtualRealityAndALaterMixedRealityCallHidesVrOnlyGuards()
     {
         PlayerRig r = Build(Humanoid(), x =>
         {
@@ -731,7 +731,7 @@ public sealed class QV_AvatarBuilderTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_destroyed_guard_visual_is_skipped()
+    public void ADestroyedGuardVisualIsSkipped()
     {
         PlayerRig r = Build(Humanoid(), x =>
         {

@@ -58,7 +58,7 @@ public class QV_FingerPoserTests : EngineTest
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void Squeezing_both_controllers_moves_the_fingertips_toward_the_palm_with_the_models_invert_flag(bool invertLeft, bool leftTowardPalm)
+    public void SqueezingBothControllersMovesTheFingertipsTowardThePalmWithTheModelsInvertFlag(bool invertLeft, bool leftTowardPalm)
     {
         (Animator a, QV_FingerPoser poser) = Avatar();
         poser.invertLeft = invertLeft;
@@ -96,7 +96,7 @@ public class QV_FingerPoserTests : EngineTest
     [InlineData(1f, 0f, 80f, 0f, 0f)]
     [InlineData(0f, 1f, 0f, 80f, 20f)]
     [InlineData(0.5f, 0.25f, 40f, 20f, 5f)]
-    public void Each_joint_bends_by_the_full_curl_angle_times_its_input_and_the_thumb_by_a_quarter(float grip, float trigger,
+    public void EachJointBendsByTheFullCurlAngleTimesItsInputAndTheThumbByAQuarter(float grip, float trigger,
         float gripFingerAngle, float indexAngle, float thumbAngle)
     {
         (Animator a, QV_FingerPoser poser) = Avatar();
@@ -119,7 +119,7 @@ public class QV_FingerPoserTests : EngineTest
     [InlineData(0f, EngineTest.Frame, 14f / 90f)]
     [InlineData(0.1f, EngineTest.Frame, 14f / 90f)]
     [InlineData(0f, 0.2f, 1f)]
-    public void Curls_follow_the_controllers_on_real_time_also_while_paused_or_slowed(float timeScale, float delta, float expectedCurl)
+    public void CurlsFollowTheControllersOnRealTimeAlsoWhilePausedOrSlowed(float timeScale, float delta, float expectedCurl)
     {
         (Animator _, QV_FingerPoser poser) = Avatar();
         Step();
@@ -131,7 +131,7 @@ public class QV_FingerPoserTests : EngineTest
     }
 
     [Fact]
-    public void The_harder_of_two_controllers_in_one_hand_counts_and_a_hand_without_one_opens_smoothly()
+    public void TheHarderOfTwoControllersInOneHandCountsAndAHandWithoutOneOpensSmoothly()
     {
         var second = XRDeviceState.CreateController(true);
         InputDevices.AddDevice(second);
@@ -152,7 +152,7 @@ public class QV_FingerPoserTests : EngineTest
     }
 
     [Fact]
-    public void A_model_without_a_humanoid_description_disables_the_poser_and_keeps_its_pose()
+    public void AModelWithoutAHumanoidDescriptionDisablesThePoserAndKeepsItsPose()
     {
         (Animator a, QV_FingerPoser poser) = Avatar(before: static anim => anim.avatar = QvArena.Engine.Animation.Avatar.CreateGeneric("Prop"));
         Transform finger = a.transform.FindDeep("RightMiddleProximal")!;
@@ -165,7 +165,7 @@ public class QV_FingerPoserTests : EngineTest
     }
 
     [Fact]
-    public void A_bone_the_model_lacks_is_left_alone_while_the_rest_of_its_finger_curls()
+    public void ABoneTheModelLacksIsLeftAloneWhileTheRestOfItsFingerCurls()
     {
         (Animator a, QV_FingerPoser poser) = Avatar(before: static anim => anim.avatar!.SetBoneName(HumanBodyBones.RightRingIntermediate, null));
         Transform unmapped = a.transform.FindDeep("RightRingIntermediate")!;
@@ -180,7 +180,7 @@ public class QV_FingerPoserTests : EngineTest
     }
 
     [Fact]
-    public void Without_a_little_finger_the_sign_test_runs_across_world_x()
+    public void WithoutALittleFingerTheSignTestRunsAcrossWorldX()
     {
         (Animator a, QV_FingerPoser poser) = Avatar(before: static anim => anim.avatar!.SetBoneName(HumanBodyBones.RightLittleProximal, null));
         Step();

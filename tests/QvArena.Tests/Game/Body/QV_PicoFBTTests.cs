@@ -79,7 +79,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     // Depth first, each object before its children: the nested foot comes before the later sibling.
     [InlineData(new[] { "Hips", "Hips/LeftUpLeg", "Hips/LeftUpLeg/LeftFoot", "l_ankle" }, "LeftFoot", null)]
     [InlineData(new[] { "Hips", "-Hips/left_ankle" }, "left_ankle", null)]
-    public void Ankle_joints_are_found_by_side_and_part_words_in_hierarchy_order(string[] paths, string? left, string? right)
+    public void AnkleJointsAreFoundBySideAndPartWordsInHierarchyOrder(string[] paths, string? left, string? right)
     {
         var root = new GameObject("Body");
         foreach (string path in paths)
@@ -102,7 +102,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_root_set_after_the_first_frame_is_never_searched()
+    public void ARootSetAfterTheFirstFrameIsNeverSearched()
     {
         Body b = Build();
         Transform root = b.fbt.picoAvatarRoot!;
@@ -120,7 +120,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     [InlineData(3, true)]
     [InlineData(1, false)]
     [InlineData(0, false)]
-    public void Only_platform_three_places_the_feet_and_reports_the_full_body(int platform, bool works)
+    public void OnlyPlatformThreePlacesTheFeetAndReportsTheFullBody(int platform, bool works)
     {
         Body b = Build(platform);
         b.loco!.externalFullBody = true;
@@ -133,7 +133,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_a_locomotion_it_works_as_on_platform_three_with_the_offset_applied_vertically()
+    public void WithoutALocomotionItWorksAsOnPlatformThreeWithTheOffsetAppliedVertically()
     {
         Body b = Build(null, f => f.autoFootYOffsetL = -0.07f);
 
@@ -148,7 +148,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     [InlineData(-6f, true, false)]
     [InlineData(-4.9f, true, true)]
     [InlineData(0.08f, false, false)]
-    public void Joints_far_below_the_origin_or_inactive_end_the_tracking(float leftY, bool leftActive, bool tracking)
+    public void JointsFarBelowTheOriginOrInactiveEndTheTracking(float leftY, bool leftActive, bool tracking)
     {
         Body b = Build();
         b.state.SetJoint(BodyJoint.LeftAnkle, new Vector3(-0.1f, leftY, 0f), Quaternion.Identity);
@@ -164,7 +164,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     [InlineData(90f, 91f, 1)]
     [InlineData(1f, 3.5f, 3)]
     [InlineData(0f, 5f, 0)]
-    public void The_drift_reset_switches_the_body_off_for_a_frame_and_tracking_resumes_on_the_third(float interval, float seconds, int resets)
+    public void TheDriftResetSwitchesTheBodyOffForAFrameAndTrackingResumesOnTheThird(float interval, float seconds, int resets)
     {
         Body b = Build(3, f => f.driftResetInterval = interval);
         GameObject root = b.fbt.picoAvatarRoot!.gameObject;
@@ -201,7 +201,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     [InlineData(0.08f, 0.08f)]
     [InlineData(-0.29f, -0.29f)]
     [InlineData(0.3f, 0.123f)]
-    public void Measuring_takes_the_foot_bone_height_over_its_joint_when_below_three_tenths(float above, float expected)
+    public void MeasuringTakesTheFootBoneHeightOverItsJointWhenBelowThreeTenths(float above, float expected)
     {
         Body b = Build(3, f => f.autoFootYOffsetL = 0.123f);
         Step();
@@ -218,7 +218,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     [InlineData(0.1f, 0.2f, 0f, true)]
     // No shortcut for joints at the floor: they must stand still too.
     [InlineData(0.01f, 0.01f, 1f, false)]
-    public void Feet_are_ready_when_both_joints_are_low_over_the_left_floor_and_still(float leftY, float rightY, float speed, bool ready)
+    public void FeetAreReadyWhenBothJointsAreLowOverTheLeftFloorAndStill(float leftY, float rightY, float speed, bool ready)
     {
         Body b = Build();
         Step();
@@ -238,7 +238,7 @@ public sealed class QV_PicoFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void Tracking_the_body_and_its_drift_resets_allocate_nothing_per_frame()
+    public void TrackingTheBodyAndItsDriftResetsAllocateNothingPerFrame()
     {
         Body b = Build(3, f => f.driftResetInterval = 0.2f);
         b.loco!.legRig = new GameObject("QV_LegRig").AddComponent<QvArena.Engine.Animation.Rig>();

@@ -131,7 +131,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     // ---------------------------------------------------------------- following the head
 
     [Fact]
-    public void The_avatar_stands_under_the_head_and_turns_with_its_yaw_only()
+    public void TheAvatarStandsUnderTheHeadAndTurnsWithItsYawOnly()
     {
         Floor();
         PlayerRig r = Build();
@@ -158,7 +158,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(-1f, -0.5f)]
     [InlineData(0.15f, 0.05f)]
     [InlineData(2f, 0.9f)]
-    public void A_head_below_or_above_its_standing_height_sinks_or_raises_the_avatar_beyond_the_deadzones(float headChange, float expectedOffset)
+    public void AHeadBelowOrAboveItsStandingHeightSinksOrRaisesTheAvatarBeyondTheDeadzones(float headChange, float expectedOffset)
     {
         Floor();
         PlayerRig r = Build();
@@ -180,7 +180,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(0.55f, 2.75f)]
     [InlineData(1f, 4f)]
     [InlineData(1.4f, 4f)]
-    public void The_move_stick_walks_along_the_gaze_at_a_speed_between_walk_and_run(float stickLength, float expectedSpeed)
+    public void TheMoveStickWalksAlongTheGazeAtASpeedBetweenWalkAndRun(float stickLength, float expectedSpeed)
     {
         Floor();
         PlayerRig r = Build();
@@ -203,7 +203,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(1f, 1, 4f)]
     [InlineData(1f, 30, 60f)]
     [InlineData(-0.5f, 30, -30f)]
-    public void The_turn_stick_ramps_the_turn_rate_with_its_acceleration_and_a_deadzone(float turn, int frames, float expectedRate)
+    public void TheTurnStickRampsTheTurnRateWithItsAccelerationAndADeadzone(float turn, int frames, float expectedRate)
     {
         Floor();
         PlayerRig r = Build();
@@ -214,7 +214,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void Turning_right_is_clockwise_from_above_and_pivots_on_the_head()
+    public void TurningRightIsClockwiseFromAboveAndPivotsOnTheHead()
     {
         Floor();
         PlayerRig r = Build();
@@ -231,7 +231,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void While_paused_the_rig_neither_turns_walks_nor_falls_but_the_avatar_still_follows_the_head()
+    public void WhilePausedTheRigNeitherTurnsWalksNorFallsButTheAvatarStillFollowsTheHead()
     {
         Floor();
         PlayerRig r = Build(at: new Vector3(50f, 0f, 0f));
@@ -263,7 +263,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(SlowMotionCases))]
-    public void During_the_second_wind_turning_and_walking_keep_real_time_speed(float timeScale, bool active, bool compensate, float factor)
+    public void DuringTheSecondWindTurningAndWalkingKeepRealTimeSpeed(float timeScale, bool active, bool compensate, float factor)
     {
         Floor();
         var wind = new GameObject("SecondWind").AddComponent<QV_SecondWind>();
@@ -285,7 +285,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void Gravity_is_compensated_too_so_a_jump_lands_after_the_same_real_time()
+    public void GravityIsCompensatedTooSoAJumpLandsAfterTheSameRealTime()
     {
         float Airtime(float timeScale)
         {
@@ -321,7 +321,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData("kicking", false)]
     [InlineData("air", false)]
     [InlineData("disabled", false)]
-    public void Jump_starts_only_on_the_ground_outside_a_kick_with_the_controller_enabled(string state, bool expectJump)
+    public void JumpStartsOnlyOnTheGroundOutsideAKickWithTheControllerEnabled(string state, bool expectJump)
     {
         Floor();
         PlayerRig r = Build();
@@ -361,7 +361,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(KickGateCases))]
-    public void Kick_buttons_play_only_when_the_gates_allow_it(string name, int uiHover, bool mixedReality, bool showAvatar,
+    public void KickButtonsPlayOnlyWhenTheGatesAllowIt(string name, int uiHover, bool mixedReality, bool showAvatar,
         bool inMatch, bool fullBody, bool stickPushed, bool expectKick)
     {
         Assert.NotNull(name);
@@ -393,7 +393,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(AnimatorUpdateMode.UnscaledTime, 0f, 27)]
     // Paused, the kick never ends on the game's clock.
     [InlineData(AnimatorUpdateMode.Normal, 0f, 400)]
-    public void A_kick_lasts_0_8_s_of_the_animators_clock(AnimatorUpdateMode mode, float timeScale, int expectedFrames)
+    public void AKickLasts0_8SOfTheAnimatorsClock(AnimatorUpdateMode mode, float timeScale, int expectedFrames)
     {
         Floor();
         PlayerRig r = Build();
@@ -416,7 +416,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_kick_sets_its_trigger_stops_walking_and_a_second_press_restarts_the_recovery()
+    public void AKickSetsItsTriggerStopsWalkingAndASecondPressRestartsTheRecovery()
     {
         Floor();
         PlayerRig r = Build();
@@ -445,7 +445,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void Kicks_one_after_another_allocate_nothing()
+    public void KicksOneAfterAnotherAllocateNothing()
     {
         Floor();
         PlayerRig r = Build();
@@ -469,7 +469,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Falling_below_the_reset_height_puts_the_rig_at_the_origin_and_keeps_the_controllers_state(bool enabled)
+    public void FallingBelowTheResetHeightPutsTheRigAtTheOriginAndKeepsTheControllersState(bool enabled)
     {
         Floor();
         PlayerRig r = Build(at: new Vector3(20f, -50.5f, 7f));
@@ -487,7 +487,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_rig_just_above_the_reset_height_is_left_falling()
+    public void ARigJustAboveTheResetHeightIsLeftFalling()
     {
         PlayerRig r = Build(at: new Vector3(20f, -49.9f, 0f));
         r.body.enabled = false;
@@ -498,7 +498,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TeleportTo_moves_the_rig_zeroes_the_fall_and_keeps_the_controllers_state(bool enabled)
+    public void TeleportToMovesTheRigZeroesTheFallAndKeepsTheControllersState(bool enabled)
     {
         PlayerRig r = Build();
         r.body.enabled = enabled;
@@ -518,7 +518,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(0f, 1.76f, true, 1.1f, 1.87f)]
     [InlineData(2f, 1.76f, true, 1.1f, 1.87f)]
     [InlineData(2f, 0.5f, false, 1f, 0f)]
-    public void Calibration_scales_the_avatar_to_the_head_height_above_the_rig_root_and_refuses_a_low_head(
+    public void CalibrationScalesTheAvatarToTheHeadHeightAboveTheRigRootAndRefusesALowHead(
         float rootHeight, float headHeight, bool accepted, float expectedScale, float expectedPlayerHeight)
     {
         // On a raised platform the head height still counts from the rig root, not from the world floor.
@@ -536,7 +536,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_refused_calibration_is_retried_every_frame_until_the_head_is_high_enough()
+    public void ARefusedCalibrationIsRetriedEveryFrameUntilTheHeadIsHighEnough()
     {
         Floor();
         PlayerRig r = Build();
@@ -557,7 +557,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_recalibration_gives_its_sound_pulse_and_foot_offsets_only_when_the_calibration_takes()
+    public void ARecalibrationGivesItsSoundPulseAndFootOffsetsOnlyWhenTheCalibrationTakes()
     {
         Floor();
         PlayerRig r = Build(withTrackers: true, platform: 0);
@@ -589,7 +589,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_recalibration_press_with_the_stick_pushed_is_ignored()
+    public void ARecalibrationPressWithTheStickPushedIsIgnored()
     {
         Floor();
         PlayerRig r = Build();
@@ -610,7 +610,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(0.6f, 1.2f, 1.1f)]
     [InlineData(1f, 1.5f, 1.25f)]
     [InlineData(0.4f, 1f, 1f)]
-    public void Calibration_stretches_each_arm_to_the_hand_target_without_compounding(float targetDistance, float stretch, float handWorldScale)
+    public void CalibrationStretchesEachArmToTheHandTargetWithoutCompounding(float targetDistance, float stretch, float handWorldScale)
     {
         PlayerRig r = Build();
         Transform upperL = r.animator.GetBoneTransform(HumanBodyBones.LeftUpperArm)!;
@@ -658,7 +658,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(HookCases))]
-    public void Foot_trackers_count_as_worn_once_both_moved_off_their_rest_places_to_foot_height(string name, Vector3 moveL, Vector3 moveR, float radius, bool hooked)
+    public void FootTrackersCountAsWornOnceBothMovedOffTheirRestPlacesToFootHeight(string name, Vector3 moveL, Vector3 moveR, float radius, bool hooked)
     {
         Assert.NotNull(name);
         Floor();
@@ -683,7 +683,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [Theory]
     [InlineData(3, true)]
     [InlineData(4, false)]
-    public void A_tracker_that_stopped_moving_for_the_frozen_timeout_of_real_time_is_not_live(int stillFrames, bool live)
+    public void ATrackerThatStoppedMovingForTheFrozenTimeoutOfRealTimeIsNotLive(int stillFrames, bool live)
     {
         Floor();
         PlayerRig r = Build(withTrackers: true, platform: 2);
@@ -706,7 +706,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData("none", true)]
     [InlineData("bound to a present tracker", true)]
     [InlineData("bound to a missing tracker", false)]
-    public void A_tracker_position_action_without_a_bound_control_is_not_live(string action, bool live)
+    public void ATrackerPositionActionWithoutABoundControlIsNotLive(string action, bool live)
     {
         InputDevices.AddDevice(XRDeviceState.CreateTracker("Left Foot", "LeftFoot"));
         Floor();
@@ -726,7 +726,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_leg_rig_weight_rises_only_while_tracked_feet_stand_with_the_stick_at_rest()
+    public void TheLegRigWeightRisesOnlyWhileTrackedFeetStandWithTheStickAtRest()
     {
         Floor();
         PlayerRig r = Build();
@@ -750,7 +750,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_tracked_feet_a_player_walking_in_the_room_animates_the_legs_at_the_head_speed()
+    public void WithoutTrackedFeetAPlayerWalkingInTheRoomAnimatesTheLegsAtTheHeadSpeed()
     {
         Floor();
         PlayerRig r = Build();
@@ -770,7 +770,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(-0.075f, false, 0.5f)]
     [InlineData(-0.3f, false, 1f)]
     [InlineData(-0.3f, true, 0f)]
-    public void Crouching_plants_both_feet_on_the_floor_with_a_weight_that_grows_with_the_crouch(float offset, bool kicking, float weight)
+    public void CrouchingPlantsBothFeetOnTheFloorWithAWeightThatGrowsWithTheCrouch(float offset, bool kicking, float weight)
     {
         // No headset: nothing recomputes the crouch offset, so the test can set it exactly.
         PlayerRig r = Build(at: new Vector3(0f, 1f, 0f));
@@ -800,7 +800,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void At_full_crouch_the_planted_feet_stay_flat_on_the_floor(bool animatedLegs)
+    public void AtFullCrouchThePlantedFeetStayFlatOnTheFloor(bool animatedLegs)
     {
         Floor();
         PlayerRig r = Build();
@@ -833,7 +833,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [Theory]
     [InlineData(0.01f, false)]
     [InlineData(0.5f, true)]
-    public void With_tracked_feet_and_no_leg_rig_the_feet_follow_the_trackers_above_a_small_weight(float footWeight, bool onTracker)
+    public void WithTrackedFeetAndNoLegRigTheFeetFollowTheTrackersAboveASmallWeight(float footWeight, bool onTracker)
     {
         PlayerRig r = Build(withTrackers: true, platform: 0);
         r.body.enabled = false;
@@ -860,7 +860,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_leg_rig_takes_the_tracked_feet_off_the_animator_IK()
+    public void ALegRigTakesTheTrackedFeetOffTheAnimatorIK()
     {
         PlayerRig r = Build(withTrackers: true, platform: 0);
         r.body.enabled = false;
@@ -884,7 +884,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(ElbowCases))]
-    public void Elbow_hints_hang_down_for_a_stretched_arm_and_swing_out_for_a_bent_or_rolled_one(string name, Vector3 fromChest, Vector3 handUp,
+    public void ElbowHintsHangDownForAStretchedArmAndSwingOutForABentOrRolledOne(string name, Vector3 fromChest, Vector3 handUp,
         float dirX, float dirY, float weight)
     {
         Assert.NotNull(name);

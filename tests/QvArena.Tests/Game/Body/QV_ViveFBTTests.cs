@@ -83,7 +83,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     [InlineData(2, true)]
     [InlineData(1, false)]
     [InlineData(3, false)]
-    public void Only_the_foot_tracker_platforms_forward_settings_clear_the_hook_and_place_the_feet(int platform, bool works)
+    public void OnlyTheFootTrackerPlatformsForwardSettingsClearTheHookAndPlaceTheFeet(int platform, bool works)
     {
         Legs r = Build(platform);
         r.loco.fbtMoveThreshold = 0.3f;
@@ -106,7 +106,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     [InlineData(true, true, 1f, 0f, true, false)]
     [InlineData(true, true, 0.5f, 0.5f, true, true)]
     [InlineData(true, true, 1f, 0.49f, true, false)]
-    public void The_hook_follows_the_is_tracked_actions(bool leftSet, bool rightSet, float left, float right, bool hookExternal, bool hooked)
+    public void TheHookFollowsTheIsTrackedActions(bool leftSet, bool rightSet, float left, float right, bool hookExternal, bool hooked)
     {
         var leftAct = new InputAction("L Tracked", InputActionType.Value, "<XRController>{LeftHand}/trigger");
         var rightAct = new InputAction("R Tracked", InputActionType.Value, "<XRController>{RightHand}/trigger");
@@ -133,7 +133,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void An_is_tracked_action_without_a_bound_control_counts_as_not_tracked()
+    public void AnIsTrackedActionWithoutABoundControlCountsAsNotTracked()
     {
         var leftAct = new InputAction("L Tracked", InputActionType.Value, "<XRController>{LeftHand}/trigger");
         var rightAct = new InputAction("R Tracked", InputActionType.Value, "<TrackedDevice>{RightFoot}/trigger");
@@ -151,7 +151,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_teleported_source_keeps_its_target_for_that_frame_and_the_other_side_is_unaffected()
+    public void ATeleportedSourceKeepsItsTargetForThatFrameAndTheOtherSideIsUnaffected()
     {
         Legs r = Build();
         Step();
@@ -173,7 +173,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void With_the_teleport_test_off_a_long_jump_is_tracked_as_motion()
+    public void WithTheTeleportTestOffALongJumpIsTrackedAsMotion()
     {
         Legs r = Build(0, f => f.srcTeleportMax = 0f);
         Step();
@@ -185,7 +185,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void Speeds_are_estimated_from_local_positions_so_the_rig_moving_is_not_foot_speed()
+    public void SpeedsAreEstimatedFromLocalPositionsSoTheRigMovingIsNotFootSpeed()
     {
         Legs r = Build();
         Step();
@@ -211,7 +211,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     // 1 - exp(-0.011 / 0.05), about 0.1975.
     [InlineData(0.05f, 0.197481f)]
     [InlineData(0f, 1f)]
-    public void Smoothing_moves_the_targets_a_share_of_the_way_each_frame(float smoothTime, float share)
+    public void SmoothingMovesTheTargetsAShareOfTheWayEachFrame(float smoothTime, float share)
     {
         // No kick boost: the step is fast enough to lift the foot.
         Legs r = Build(0, f => { f.srcSmoothTime = smoothTime; f.kickBoostMinSpeed = 0f; });
@@ -237,7 +237,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     [InlineData(2.4f, 1.2f, 4f, 1f, 0.9f, false, 0.5f)]
     [InlineData(3f, 2f, 2f, 0.95f, 0.9f, true, 0.3275f)]
     [InlineData(4f, 2f, 2f, 0.95f, 0.9f, true, 0.145f)]
-    public void The_kick_boost_lifts_and_stretches_a_fast_leg(float speed, float minSpeed, float liftCm, float extend, float legLength, bool hasHip, float height)
+    public void TheKickBoostLiftsAndStretchesAFastLeg(float speed, float minSpeed, float liftCm, float extend, float legLength, bool hasHip, float height)
     {
         Transform hip = Node("Hip", new Vector3(0f, 1f, 0f));
 
@@ -261,7 +261,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(PlacementCases))]
-    public void The_ankle_target_is_assisted_capped_and_kept_above_the_floor(Vector3 hip, Vector3 source, float legLength, Vector3 expected)
+    public void TheAnkleTargetIsAssistedCappedAndKeptAboveTheFloor(Vector3 hip, Vector3 source, float legLength, Vector3 expected)
     {
         Legs r = Build(0, f => f.legLengthL = legLength, originY: 0f);
         r.hipL.position = hip;
@@ -276,7 +276,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     [InlineData(false, -0.041f, 0f)]
     // Along the leg: 4.1 cm further from the hip, which lies straight ahead of the ankle.
     [InlineData(true, 0f, -0.041f)]
-    public void The_measured_offset_moves_the_target_vertically_or_along_the_leg(bool radial, float dy, float dz)
+    public void TheMeasuredOffsetMovesTheTargetVerticallyOrAlongTheLeg(bool radial, float dy, float dz)
     {
         // The tracker 0.14 m above a floor at 0.5 m, the build-time ankle 0.09 m up at scale 1, the avatar now 1.1 tall.
         Legs r = Build(0, f =>
@@ -303,7 +303,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     [InlineData(0.09f, 1.1f, 0.015f, 0.123f)]
     [InlineData(0.7f, 1f, 0.1f, 0.123f)]
     [InlineData(0.001f, 1f, 0.1f, 0.123f)]
-    public void Measuring_takes_rest_height_times_scale_minus_the_tracker_height_when_plausible(float rest, float scale, float height, float expected)
+    public void MeasuringTakesRestHeightTimesScaleMinusTheTrackerHeightWhenPlausible(float rest, float scale, float height, float expected)
     {
         Legs r = Build(0, f =>
         {
@@ -327,7 +327,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     [InlineData(0.1f, 0.1f, 0f, true)]
     [InlineData(0.1f, 0.1f, 0.5f, true)]
     [InlineData(0.1f, 0.1f, 0.65f, false)]
-    public void Feet_are_ready_for_calibration_when_low_and_still_or_lying_at_the_origin(float heightL, float heightR, float speedL, bool ready)
+    public void FeetAreReadyForCalibrationWhenLowAndStillOrLyingAtTheOrigin(float heightL, float heightR, float speedL, bool ready)
     {
         Legs r = Build(0, originY: 0.4f);
         r.srcL.localPosition = new Vector3(-0.1f, heightL, 0f);
@@ -342,7 +342,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void Missing_or_inactive_sources_do_not_hold_the_calibration_back_and_stop_the_placement()
+    public void MissingOrInactiveSourcesDoNotHoldTheCalibrationBackAndStopThePlacement()
     {
         Legs r = Build();
         r.srcL.localPosition = new Vector3(-0.1f, 0.3f, 0f);
@@ -369,7 +369,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(KneeCases))]
-    public void The_knee_hint_turns_from_the_body_front_toward_up_as_the_leg_rises(Vector3 ankle, float bodyYaw, Vector3 expectedHint)
+    public void TheKneeHintTurnsFromTheBodyFrontTowardUpAsTheLegRises(Vector3 ankle, float bodyYaw, Vector3 expectedHint)
     {
         Legs r = Build(0, f => f.srcSmoothTime = 0f);
         r.avatar.rotation = Quaternion.Euler(0f, bodyYaw, 0f);
@@ -382,7 +382,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_an_avatar_root_the_knee_hints_stay()
+    public void WithoutAnAvatarRootTheKneeHintsStay()
     {
         Legs r = Build(0, f => f.avatarRoot = null);
         Vector3 hint = r.hintL.position;
@@ -402,7 +402,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
-    public void A_hanging_leg_points_the_foot_along_the_body_front_in_every_foot_mode(bool hammerLock, bool flat)
+    public void AHangingLegPointsTheFootAlongTheBodyFrontInEveryFootMode(bool hammerLock, bool flat)
     {
         Quaternion bias = Quaternion.Euler(10f, 0f, 5f);
         Legs r = Build(0, f =>
@@ -425,7 +425,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     [Theory]
     [InlineData(0.5f, false)]
     [InlineData(1f, true)]
-    public void Foot_bones_turn_only_while_the_leg_rig_weighs_more_than_half(float weight, bool turned)
+    public void FootBonesTurnOnlyWhileTheLegRigWeighsMoreThanHalf(float weight, bool turned)
     {
         Legs r = Build();
         LegRig(r.loco, weight);
@@ -441,7 +441,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void During_a_high_side_kick_the_hammer_lock_keeps_the_foot_side_instead_of_flipping()
+    public void DuringAHighSideKickTheHammerLockKeepsTheFootSideInsteadOfFlipping()
     {
         Vector3 hip = new(0f, 1f, 0f);
         Vector3 raised = new(0.5f, 1.3f, 0f);
@@ -469,7 +469,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void With_the_rotation_from_the_tracker_the_target_takes_it_and_the_foot_bones_are_left_alone()
+    public void WithTheRotationFromTheTrackerTheTargetTakesItAndTheFootBonesAreLeftAlone()
     {
         Legs r = Build(0, f =>
         {
@@ -489,7 +489,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void Trackers_reported_by_the_runtime_drive_the_ankle_targets_and_hook_the_locomotion()
+    public void TrackersReportedByTheRuntimeDriveTheAnkleTargetsAndHookTheLocomotion()
     {
         var runtime = new OpenXRRuntime(new[] { QV_ViveTrackerProfile.extensionString }, new OpenXRFeature[] { new QV_ViveTrackerProfile() });
         XRSystem.AddSource(runtime);
@@ -514,7 +514,7 @@ public sealed class QV_ViveFBTTests : MatchCoreTest
     }
 
     [Fact]
-    public void Tracking_moving_feet_allocates_nothing_per_frame()
+    public void TrackingMovingFeetAllocatesNothingPerFrame()
     {
         var runtime = new OpenXRRuntime(new[] { QV_ViveTrackerProfile.extensionString }, new OpenXRFeature[] { new QV_ViveTrackerProfile() });
         XRSystem.AddSource(runtime);

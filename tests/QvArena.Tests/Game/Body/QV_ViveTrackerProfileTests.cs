@@ -31,7 +31,7 @@ public sealed class QV_ViveTrackerProfileTests : EngineTest
     [InlineData(true, 0ul, false)]
     [InlineData(false, 1ul, false)]
     [InlineData(false, 0ul, false)]
-    public void The_feature_takes_part_only_with_the_tracker_extension_and_then_as_the_base_decides(bool withExtension, ulong instance, bool expected)
+    public void TheFeatureTakesPartOnlyWithTheTrackerExtensionAndThenAsTheBaseDecides(bool withExtension, ulong instance, bool expected)
     {
         OpenXRRuntime runtime = Start(withExtension, instance);
 
@@ -42,7 +42,7 @@ public sealed class QV_ViveTrackerProfileTests : EngineTest
     }
 
     [Fact]
-    public void The_action_map_lists_the_left_foot_then_the_right_and_binds_the_grip_pose_under_both_roles()
+    public void TheActionMapListsTheLeftFootThenTheRightAndBindsTheGripPoseUnderBothRoles()
     {
         OpenXRRuntime runtime = Start();
 
@@ -76,7 +76,7 @@ public sealed class QV_ViveTrackerProfileTests : EngineTest
     [InlineData("MyXRInput", "VIVE Tracker", false)]
     [InlineData("XRInput", "VIVE Tracker 3.0", false)]
     [InlineData("XRInput", "Index Controller", false)]
-    public void The_layout_matches_xr_input_devices_whose_product_is_the_vive_tracker(string interfaceName, string product, bool matches)
+    public void TheLayoutMatchesXrInputDevicesWhoseProductIsTheViveTracker(string interfaceName, string product, bool matches)
     {
         Start();
 
@@ -86,7 +86,7 @@ public sealed class QV_ViveTrackerProfileTests : EngineTest
     }
 
     [Fact]
-    public void The_layout_declares_one_noisy_device_pose_and_is_removed_when_the_feature_goes_down()
+    public void TheLayoutDeclaresOneNoisyDevicePoseAndIsRemovedWhenTheFeatureGoesDown()
     {
         OpenXRRuntime runtime = Start();
         InputDeviceLayout layout = InputDeviceLayouts.Find("QV_ViveTracker")!;
@@ -101,7 +101,7 @@ public sealed class QV_ViveTrackerProfileTests : EngineTest
     }
 
     [Fact]
-    public void A_reported_tracker_is_a_vive_tracker_whose_device_pose_is_its_own_pose_control()
+    public void AReportedTrackerIsAViveTrackerWhoseDevicePoseIsItsOwnPoseControl()
     {
         OpenXRRuntime runtime = Start();
         XRDeviceState state = runtime.ReportDevice(RightFoot)!;
@@ -121,7 +121,7 @@ public sealed class QV_ViveTrackerProfileTests : EngineTest
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void Actions_bound_to_the_tracker_layout_read_the_reported_poses_and_stay_unbound_without_the_extension(bool withExtension, int bound)
+    public void ActionsBoundToTheTrackerLayoutReadTheReportedPosesAndStayUnboundWithoutTheExtension(bool withExtension, int bound)
     {
         // Bound before the runtime starts, as a scene's actions are.
         var position = new InputAction("L Pos", InputActionType.Value, "<QV_ViveTracker>{LeftFoot}/devicePose/position");

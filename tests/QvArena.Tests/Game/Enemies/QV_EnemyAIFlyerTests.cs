@@ -71,7 +71,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void A_hovering_flyer_rises_to_its_height_and_circles_the_head_at_its_spawn_distance(float side)
+    public void AHoveringFlyerRisesToItsHeightAndCirclesTheHeadAtItsSpawnDistance(float side)
     {
         Transform head = Head(0f, 0f);
         QV_EnemyAI ai = Flyer(new Vector3(0f, 1f, 5f), head, a => a.hasToken = false);
@@ -106,7 +106,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [InlineData(ShotCase.NoFirePoint)]
     [InlineData(ShotCase.NegativeCastTime)]
     [InlineData(ShotCase.HeadAtFirePoint)]
-    public void A_shot_launches_a_homing_projectile_at_the_head_and_the_flyer_then_only_faces_the_player(ShotCase c)
+    public void AShotLaunchesAHomingProjectileAtTheHeadAndTheFlyerThenOnlyFacesThePlayer(ShotCase c)
     {
         var spit = new AnimationClip("Spit", 0.5f);
         Transform head = Head(0f, 0f);
@@ -172,7 +172,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void An_unarmed_flyer_near_the_player_shoots_about_every_five_seconds_with_a_token_and_never_dives(bool token)
+    public void AnUnarmedFlyerNearThePlayerShootsAboutEveryFiveSecondsWithATokenAndNeverDives(bool token)
     {
         Transform head = Head(0f, 0f);
         QV_EnemyAI ai = Flyer(new Vector3(0f, 3.7f, 7.9f), head, a => a.magicPrefab = ProjectileTemplate());
@@ -207,7 +207,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [InlineData(false, 10f, false, true, Outcome.Dive)]
     [InlineData(false, 12f, true, true, Outcome.Shoot)]
     [InlineData(false, 12.01f, true, true, Outcome.Dive)]
-    public void The_attack_decision_follows_its_boundaries(bool armed, float d, bool withTemplate, bool drawAbove, Outcome outcome)
+    public void TheAttackDecisionFollowsItsBoundaries(bool armed, float d, bool withTemplate, bool drawAbove, Outcome outcome)
     {
         Transform head = Head(0f, 0f);
         QV_EnemyAI ai = Flyer(new Vector3(0f, 3.7f, d), head, a =>
@@ -233,7 +233,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [InlineData(Gate.CooldownRunning, false)]
     [InlineData(Gate.CooldownJustOver, true)]
     [InlineData(Gate.NoToken, false)]
-    public void An_armed_flyer_dives_at_once_unless_inertia_cooldown_or_a_missing_token_holds_it(Gate gate, bool dives)
+    public void AnArmedFlyerDivesAtOnceUnlessInertiaCooldownOrAMissingTokenHoldsIt(Gate gate, bool dives)
     {
         QV_EnemyAI ai = Flyer(new Vector3(0f, 3.7f, 30f), Head(0f, 0f), a =>
         {
@@ -250,7 +250,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     }
 
     [Fact]
-    public void A_dive_waits_out_the_spawn_inertia()
+    public void ADiveWaitsOutTheSpawnInertia()
     {
         QV_EnemyAI ai = Flyer(new Vector3(0f, 3.7f, 5f), Head(0f, 0f), a => { a.armed = true; a.spawnInertiaSeconds = 1f; });
         float initAt = Time.time;
@@ -264,7 +264,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_dive_flies_straight_at_the_head_and_explodes_there_without_score_or_die_phrase(bool playerAboveHead)
+    public void ADiveFliesStraightAtTheHeadAndExplodesThereWithoutScoreOrDiePhrase(bool playerAboveHead)
     {
         QV_WaveDirector director = Spawn<QV_WaveDirector>("Waves");
         Transform head;
@@ -318,7 +318,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [Theory]
     [InlineData(KnockCause.Guard)]
     [InlineData(KnockCause.Hit)]
-    public void A_diving_flyer_knocked_out_of_its_dive_flies_back_decelerating_and_explodes_after_its_flight(KnockCause cause)
+    public void ADivingFlyerKnockedOutOfItsDiveFliesBackDeceleratingAndExplodesAfterItsFlight(KnockCause cause)
     {
         QV_Character player = Player(out Transform head);
         if (cause == KnockCause.Guard)
@@ -372,7 +372,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     }
 
     [Fact]
-    public void A_hovering_flyer_bounces_off_a_guard_unharmed_and_an_armed_one_dives_only_five_seconds_after_it()
+    public void AHoveringFlyerBouncesOffAGuardUnharmedAndAnArmedOneDivesOnlyFiveSecondsAfterIt()
     {
         QV_Character player = Player(out Transform head);
         QV_EnemyAI ai = Flyer(new Vector3(0f, EyeHeight, 4f), head, a => a.armed = true);
@@ -414,7 +414,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [InlineData(Touch.AnotherFightersZone, false, false)]
     [InlineData(Touch.PlainCollider, false, false)]
     [InlineData(Touch.GroundWhileHovering, false, false)]
-    public void A_hovering_flyer_that_drifts_into_something_is_hurt_only_by_a_damage_zone_of_the_player(Touch touch, bool explodes, bool cooldown)
+    public void AHoveringFlyerThatDriftsIntoSomethingIsHurtOnlyByADamageZoneOfThePlayer(Touch touch, bool explodes, bool cooldown)
     {
         QV_Character player = Player(out Transform head);
         QV_EnemyAI ai = Flyer(new Vector3(0f, 3.7f, 4f), head, a =>
@@ -458,7 +458,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     [InlineData("Ground", true)]
     [InlineData("Environment", true)]
     [InlineData("Untagged", false)]
-    public void A_diving_flyer_explodes_harmlessly_on_the_ground_or_the_environment(string tag, bool explodes)
+    public void ADivingFlyerExplodesHarmlesslyOnTheGroundOrTheEnvironment(string tag, bool explodes)
     {
         QV_Character player = Player(out Transform head);
         QV_EnemyAI ai = Flyer(new Vector3(0f, 4f, 6f), head, a => a.armed = true);
@@ -479,7 +479,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     }
 
     [Fact]
-    public void For_a_moment_after_a_guard_contact_every_further_contact_is_ignored()
+    public void ForAMomentAfterAGuardContactEveryFurtherContactIsIgnored()
     {
         QV_Character player = Player(out Transform head);
         QV_EnemyAI ai = Flyer(new Vector3(0f, 3.7f, 4f), head, a => a.hasToken = false);
@@ -510,7 +510,7 @@ public class QV_EnemyAIFlyerTests : EnemyAITest
     }
 
     [Fact]
-    public void A_doomed_flyer_parried_again_gets_a_new_flight_that_also_ends_in_its_explosion()
+    public void ADoomedFlyerParriedAgainGetsANewFlightThatAlsoEndsInItsExplosion()
     {
         QV_Character player = Player(out Transform head);
         QV_EnemyAI ai = Flyer(new Vector3(0f, 3.7f, 4f), head, a => a.hasToken = false);

@@ -12,7 +12,7 @@ namespace QvArena.Tests.Game;
 public class QV_EnemyAIReactionsTests : EnemyAITest
 {
     [Fact]
-    public void A_hit_closes_the_melee_window_and_stuns_for_its_time()
+    public void AHitClosesTheMeleeWindowAndStunsForItsTime()
     {
         QV_EnemyAI ai = Spawn(BareTemplate(), Vector3.Zero, Head(0f, 0.3f));
         ai.lastAttackTime = -100f;
@@ -36,7 +36,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void After_the_stun_a_ground_fighter_may_retreat_and_give_up_its_token(bool retreats)
+    public void AfterTheStunAGroundFighterMayRetreatAndGiveUpItsToken(bool retreats)
     {
         QV_WaveDirector director = Spawn<QV_WaveDirector>("Waves");
         QV_EnemyAI hit = Spawn(BareTemplate(), Vector3.Zero, null);
@@ -72,7 +72,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     }
 
     [Fact]
-    public void A_flyer_is_stunned_in_place_and_never_retreats()
+    public void AFlyerIsStunnedInPlaceAndNeverRetreats()
     {
         QV_EnemyAI flyer = Spawn(BareTemplate(flying: true), new Vector3(0f, 4f, 0f), Head(0f, 5f));
         for (int i = 0; i < 5; i++)
@@ -87,7 +87,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     }
 
     [Fact]
-    public void A_hit_on_a_diving_flyer_dooms_it_and_throws_it_back_at_once()
+    public void AHitOnADivingFlyerDoomsItAndThrowsItBackAtOnce()
     {
         QV_EnemyAI flyer = Spawn(BareTemplate(flying: true), new Vector3(0f, 4f, 3f), Head(0f, 0f));
         flyer.isDiving = true;
@@ -107,7 +107,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     [InlineData(Push.Sideways)]
     [InlineData(Push.Straight)]
     [InlineData(Push.ZeroDirection)]
-    public void A_knockback_slides_the_enemy_the_distance_along_the_flat_direction(Push push)
+    public void AKnockbackSlidesTheEnemyTheDistanceAlongTheFlatDirection(Push push)
     {
         // Turned to face +x, so "backward" is -x.
         QV_EnemyAI ai = Spawn(BareTemplate(), Vector3.Zero, null, yawDegrees: 90f);
@@ -136,7 +136,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     }
 
     [Fact]
-    public void Only_one_knockback_is_taken_per_cooldown()
+    public void OnlyOneKnockbackIsTakenPerCooldown()
     {
         QV_EnemyAI ai = Spawn(BareTemplate(), Vector3.Zero, null);
         Step();
@@ -160,7 +160,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     [InlineData(Unpushable.Flyer)]
     [InlineData(Unpushable.Dying)]
     [InlineData(Unpushable.AgentOff)]
-    public void Some_enemies_ignore_knockbacks(Unpushable why)
+    public void SomeEnemiesIgnoreKnockbacks(Unpushable why)
     {
         QV_EnemyAI ai = Spawn(BareTemplate(flying: why == Unpushable.Flyer), Vector3.Zero, null);
         if (why == Unpushable.Dying)
@@ -175,7 +175,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     }
 
     [Fact]
-    public void A_knock_clip_replaces_the_hit_slot()
+    public void AKnockClipReplacesTheHitSlot()
     {
         var knock = new AnimationClip("Shove", 0.4f);
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => a.knockClips.Add(knock)), Vector3.Zero, null);
@@ -185,7 +185,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     }
 
     [Fact]
-    public void Death_runs_once_and_hits_after_it_do_nothing()
+    public void DeathRunsOnceAndHitsAfterItDoNothing()
     {
         QV_WaveDirector director = Spawn<QV_WaveDirector>("Waves");
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => a.dieClips.Add(new AnimationClip("Fall", 1f))), Vector3.Zero, Head(0f, 3f));
@@ -212,7 +212,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_ground_fighter_dies_in_place_with_a_die_clip_or_topples_without_one(bool withClip)
+    public void AGroundFighterDiesInPlaceWithADieClipOrTopplesWithoutOne(bool withClip)
     {
         var floor = new GameObject("Floor") { tag = "Ground" };
         BoxCollider box = floor.AddComponent<BoxCollider>();
@@ -263,7 +263,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void A_flyer_waits_for_its_die_phrase_unless_it_destroyed_itself(bool selfDestructed, bool waits)
+    public void AFlyerWaitsForItsDiePhraseUnlessItDestroyedItself(bool selfDestructed, bool waits)
     {
         QV_WaveDirector director = Spawn<QV_WaveDirector>("Waves");
         GameObject blast = GameObject.CreateTemplate("Blast");
@@ -296,7 +296,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     [InlineData(1f)]
     [InlineData(0.1f)]
     [InlineData(0f)]
-    public void Stun_push_and_body_removal_run_on_the_game_clock(float timeScale)
+    public void StunPushAndBodyRemovalRunOnTheGameClock(float timeScale)
     {
         QV_EnemyAI stunned = Spawn(BareTemplate(), Vector3.Zero, null);
         QV_EnemyAI pushed = Spawn(BareTemplate(), new Vector3(4f, 0f, 0f), null);
@@ -322,7 +322,7 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
     }
 
     [Fact]
-    public void Hits_and_pushes_one_after_another_allocate_nothing()
+    public void HitsAndPushesOneAfterAnotherAllocateNothing()
     {
         QV_EnemyAI ai = Spawn(BareTemplate(), Vector3.Zero, null);
         Step();

@@ -13,7 +13,7 @@ namespace QvArena.Tests.Game;
 public class QV_EnemyAITemplateTests : EnemyAITest
 {
     [Fact]
-    public void The_ground_template_is_a_humanoid_of_about_one_metre_eighty_with_every_slot_filled()
+    public void TheGroundTemplateIsAHumanoidOfAboutOneMetreEightyWithEverySlotFilled()
     {
         QV_EnemyAI ai = Spawn(EnemyTemplates.CreateGroundTemplate(), Vector3.Zero, Head(0f, 5f));
 
@@ -27,7 +27,7 @@ public class QV_EnemyAITemplateTests : EnemyAITest
     }
 
     [Fact]
-    public void The_flyer_template_floats_as_a_sphere_and_counts_as_animated()
+    public void TheFlyerTemplateFloatsAsASphereAndCountsAsAnimated()
     {
         Transform head = Head(0f, 4f);
         QV_EnemyAI ai = Spawn(EnemyTemplates.CreateFlyerTemplate(), new Vector3(0f, 5f, 0f), head);
@@ -44,7 +44,7 @@ public class QV_EnemyAITemplateTests : EnemyAITest
     }
 
     [Fact]
-    public void The_explosion_grows_and_removes_itself()
+    public void TheExplosionGrowsAndRemovesItself()
     {
         GameObject blast = EngineObject.Instantiate(EnemyTemplates.CreateExplosion("Boom", 0.5f), Vector3.Zero, Quaternion.Identity);
         Step(10);
@@ -54,7 +54,7 @@ public class QV_EnemyAITemplateTests : EnemyAITest
     }
 
     [Fact]
-    public void The_speed_parameter_walks_the_blend_from_idle_to_run()
+    public void TheSpeedParameterWalksTheBlendFromIdleToRun()
     {
         QV_EnemyAI ai = Spawn(EnemyTemplates.CreateGroundTemplate(), Vector3.Zero, Head(0f, 8f));
         Step();
@@ -79,7 +79,7 @@ public class QV_EnemyAITemplateTests : EnemyAITest
     }
 
     [Fact]
-    public void Every_punch_of_the_attack_clip_arms_its_hand_and_lands_within_reach()
+    public void EveryPunchOfTheAttackClipArmsItsHandAndLandsWithinReach()
     {
         QV_Character player = Spawn<QV_Character>("Player", c => c.isPlayer = true);
         player.gameObject.tag = "Player";
@@ -160,7 +160,7 @@ public class GroundFighterReachTests : EnemyAITest
     [Theory]
     [InlineData(0f)]
     [InlineData(60f)]
-    public void A_fighter_stops_an_arms_length_away_keeps_its_body_out_of_the_players_face_and_lands_its_punch(float approachYaw)
+    public void AFighterStopsAnArmsLengthAwayKeepsItsBodyOutOfThePlayersFaceAndLandsItsPunch(float approachYaw)
     {
         // The player stands facing the approach, 5 m from the fighter.
         Vector3 eyes = Quaternion.Euler(0f, approachYaw, 0f) * new Vector3(0f, 0f, -5f);
@@ -186,7 +186,7 @@ public class GroundFighterReachTests : EnemyAITest
     }
 
     [Fact]
-    public void A_fighter_walking_in_behind_another_does_not_shove_it_into_the_player()
+    public void AFighterWalkingInBehindAnotherDoesNotShoveItIntoThePlayer()
     {
         QV_Character player = StandingPlayer(Vector3.Zero, out Transform head);
         // Both come straight at the player, one behind the other, and the second never gets a clear way in.

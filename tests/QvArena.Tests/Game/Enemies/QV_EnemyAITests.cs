@@ -27,7 +27,7 @@ public class QV_EnemyAITests : EnemyAITest
 
     [Theory]
     [MemberData(nameof(BuildCases))]
-    public void Waking_builds_the_enemy_for_its_kind(Build kind, int hitboxes, int zones, bool hasAgent, bool zonesOnly)
+    public void WakingBuildsTheEnemyForItsKind(Build kind, int hitboxes, int zones, bool hasAgent, bool zonesOnly)
     {
         GameObject template = kind switch
         {
@@ -86,7 +86,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void Enemy_head_zone_sits_beyond_the_head_bone_along_the_neck()
+    public void EnemyHeadZoneSitsBeyondTheHeadBoneAlongTheNeck()
     {
         QV_EnemyAI ai = Spawn(BareTemplate(), Vector3.Zero, Head(0f, 5f));
         Transform neck = ai.animator!.GetBoneTransform(HumanBodyBones.Neck)!;
@@ -103,7 +103,7 @@ public class QV_EnemyAITests : EnemyAITest
     [InlineData(ColliderSpot.ModelChild, false)]
     [InlineData(ColliderSpot.UnderHeldWeapon, true)]
     [InlineData(ColliderSpot.EnemyRoot, true)]
-    public void Waking_removes_model_colliders_but_keeps_weapons_and_the_root(ColliderSpot spot, bool survives)
+    public void WakingRemovesModelCollidersButKeepsWeaponsAndTheRoot(ColliderSpot spot, bool survives)
     {
         GameObject template = BareTemplate();
         Transform hand = template.transform.FindDeep("RightHand")!;
@@ -143,7 +143,7 @@ public class QV_EnemyAITests : EnemyAITest
 
     [Theory]
     [MemberData(nameof(HeightCases))]
-    public void InitAI_matches_a_ground_fighter_to_the_player(float playerHeight, bool flyer, bool renderers, bool scaled)
+    public void InitAIMatchesAGroundFighterToThePlayer(float playerHeight, bool flyer, bool renderers, bool scaled)
     {
         Action<QV_EnemyAI> fixedExcess = ai => { ai.heightRandomMinPct = 10f; ai.heightRandomMaxPct = 10f; };
         GameObject template = flyer ? EnemyTemplates.CreateFlyerTemplate() : renderers ? GroundTemplate(fixedExcess) : BareTemplate(setup: fixedExcess);
@@ -169,7 +169,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void A_profile_replaces_only_the_values_it_sets()
+    public void AProfileReplacesOnlyTheValuesItSets()
     {
         QV_DataBridge bridge = Spawn<QV_DataBridge>("Bridge");
         bridge.enemyProfiles["brute"] = new QV_EnemyProfile { profileID = "brute", movementSpeed = 0f, meleeDamage = 12f };
@@ -198,7 +198,7 @@ public class QV_EnemyAITests : EnemyAITest
     [InlineData(Clips.IdleOnly, true)]
     [InlineData(Clips.AttackOnly, true)]
     [InlineData(Clips.BridgeIdle, true)]
-    public void An_enemy_is_animated_only_with_a_gait_attack_or_magic_clip(Clips clips, bool animated)
+    public void AnEnemyIsAnimatedOnlyWithAGaitAttackOrMagicClip(Clips clips, bool animated)
     {
         QV_DataBridge bridge = Spawn<QV_DataBridge>("Bridge");
         var clip = new AnimationClip("Some", 1f);
@@ -226,7 +226,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void A_refused_token_still_redraws_the_side()
+    public void ARefusedTokenStillRedrawsTheSide()
     {
         QV_EnemyAI ai = Spawn(BareTemplate(), Vector3.Zero, null);
         var sides = new HashSet<float>();
@@ -247,7 +247,7 @@ public class QV_EnemyAITests : EnemyAITest
     [InlineData(0.51f, -100f, Outcome.ChaseAtBase)]
     [InlineData(4f, -100f, Outcome.ChaseAtBase)]
     [InlineData(4.01f, -100f, Outcome.ChaseAtDouble)]
-    public void The_ground_decision_follows_its_boundaries(float d, float lastAttack, Outcome outcome)
+    public void TheGroundDecisionFollowsItsBoundaries(float d, float lastAttack, Outcome outcome)
     {
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => a.baseSpeed = 2f), Vector3.Zero, Head(0f, d));
         ai.lastAttackTime = lastAttack == 0f ? 1000f : lastAttack;
@@ -266,7 +266,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void A_melee_window_keeps_the_enemy_busy_for_its_length_then_resumes()
+    public void AMeleeWindowKeepsTheEnemyBusyForItsLengthThenResumes()
     {
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => a.meleeWindowSeconds = 1f), Vector3.Zero, Head(0f, 0.3f));
         ai.lastAttackTime = -100f;
@@ -287,7 +287,7 @@ public class QV_EnemyAITests : EnemyAITest
     [InlineData(First.Melee, 2.6f, true)]
     [InlineData(First.Cast, 3.4f, false)]
     [InlineData(First.Cast, 3.6f, true)]
-    public void Melee_and_cast_share_one_cooldown(First next, float sinceLast, bool allowed)
+    public void MeleeAndCastShareOneCooldown(First next, float sinceLast, bool allowed)
     {
         float d = next == First.Melee ? 0.3f : 6f;
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => { a.magicPrefab = ProjectileTemplate(); a.spawnInertiaSeconds = 0f; }),
@@ -302,7 +302,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void A_cast_postpones_the_melee_attack_by_the_melee_cooldown()
+    public void ACastPostponesTheMeleeAttackByTheMeleeCooldown()
     {
         Transform head = Head(0f, 6f);
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => { a.magicPrefab = ProjectileTemplate(); a.spawnInertiaSeconds = 0f; a.castTime = 0.5f; }),
@@ -323,7 +323,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void A_cast_holds_the_projectile_then_throws_it_at_the_head_and_launches_it()
+    public void ACastHoldsTheProjectileThenThrowsItAtTheHeadAndLaunchesIt()
     {
         LaunchProbe.Launches = 0;
         Transform head = Head(0f, 6f);
@@ -366,7 +366,7 @@ public class QV_EnemyAITests : EnemyAITest
     [Theory]
     [InlineData(CastEnd.Throw)]
     [InlineData(CastEnd.Hit)]
-    public void A_long_cast_whose_orb_came_back_as_another_ones_leaves_it_alone(CastEnd end)
+    public void ALongCastWhoseOrbCameBackAsAnotherOnesLeavesItAlone(CastEnd end)
     {
         LaunchProbe.Launches = 0;
         GameObject orb = ProjectileTemplate();
@@ -402,7 +402,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void A_hit_during_a_cast_destroys_what_it_holds_and_launches_nothing()
+    public void AHitDuringACastDestroysWhatItHoldsAndLaunchesNothing()
     {
         LaunchProbe.Launches = 0;
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => { a.magicPrefab = ProjectileTemplate(); a.castVfx = GameObject.CreateTemplate("Glow"); a.spawnInertiaSeconds = 0f; }),
@@ -428,7 +428,7 @@ public class QV_EnemyAITests : EnemyAITest
     [InlineData(NoCast.InsideMinimum)]
     [InlineData(NoCast.AtMaximum)]
     [InlineData(NoCast.DuringInertia)]
-    public void Some_enemies_never_cast(NoCast why)
+    public void SomeEnemiesNeverCast(NoCast why)
     {
         float d = why switch { NoCast.InsideMinimum => 2.99f, NoCast.AtMaximum => 12f, _ => 6f };
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a =>
@@ -449,7 +449,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void A_cast_starts_once_the_spawn_inertia_has_passed()
+    public void ACastStartsOnceTheSpawnInertiaHasPassed()
     {
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => { a.magicPrefab = ProjectileTemplate(); a.spawnInertiaSeconds = 1f; }),
             Vector3.Zero, Head(0f, 6f));
@@ -465,7 +465,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void A_tokenless_enemy_heads_for_its_waiting_point_and_never_strikes()
+    public void ATokenlessEnemyHeadsForItsWaitingPointAndNeverStrikes()
     {
         Transform head = Head(0f, 0f);
         QV_EnemyAI ai = Spawn(BareTemplate(), new Vector3(0f, 0f, 6f), head);
@@ -499,7 +499,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void An_enemy_with_its_agent_off_counts_down_taunts_but_neither_moves_nor_attacks()
+    public void AnEnemyWithItsAgentOffCountsDownTauntsButNeitherMovesNorAttacks()
     {
         var taunt = AudioClip.Tone("Taunt", 200f, 0.1f);
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => a.tauntPhrases.Add(taunt)), Vector3.Zero, Head(0f, 0.3f));
@@ -521,7 +521,7 @@ public class QV_EnemyAITests : EnemyAITest
     [InlineData(2f, 1.337f, 2f)]
     [InlineData(0.04f, 1.33f, 1f)]
     [InlineData(0.04f, 1.34f, 2f)]
-    public void The_gait_follows_the_agent_speed(float baseSpeed, float speed, float gait)
+    public void TheGaitFollowsTheAgentSpeed(float baseSpeed, float speed, float gait)
     {
         QV_EnemyAI ai = Spawn(BareTemplate(setup: a => a.baseSpeed = baseSpeed), Vector3.Zero, null);
         ai.agent!.velocity = new Vector3(speed, 0f, 0f);
@@ -533,7 +533,7 @@ public class QV_EnemyAITests : EnemyAITest
     }
 
     [Fact]
-    public void Limbs_and_zones_follow_the_body_collider()
+    public void LimbsAndZonesFollowTheBodyCollider()
     {
         QV_EnemyAI ai = Spawn(BareTemplate(), Vector3.Zero, null);
         ai.bodyCollider!.enabled = false;

@@ -85,7 +85,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     [Theory]
     [InlineData(1f)]
     [InlineData(0.1f)]
-    public void An_enemy_brought_back_after_its_death_starts_its_combos_from_scratch(float timeScale)
+    public void AnEnemyBroughtBackAfterItsDeathStartsItsCombosFromScratch(float timeScale)
     {
         QV_ComboManager manager = Manager(Combo("P P K"));
         manager.comboWindow = 60f;
@@ -110,7 +110,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void Waking_sets_the_instance_and_a_flat_sound_source_that_plays_the_blast()
+    public void WakingSetsTheInstanceAndAFlatSoundSourceThatPlaysTheBlast()
     {
         QV_ComboManager manager = Manager(Combo("P P"));
 
@@ -134,7 +134,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     [InlineData("P LP P", new[] { 0, 0, 1, 1 })]
     [InlineData("LP RP LP RP", new[] { 0, 0, 0, 1, 2 })]
     [InlineData("RK", new[] { 0, 0 })]
-    public void Failure_tables_hold_the_longest_covering_prefix(string moves, int[] expected)
+    public void FailureTablesHoldTheLongestCoveringPrefix(string moves, int[] expected)
     {
         QV_ComboManager manager = Manager(Combo(moves), null, new ComboDef());
 
@@ -157,7 +157,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
 
     [Theory]
     [MemberData(nameof(Accepted))]
-    public void A_move_accepts_its_own_strikes_and_nothing_else(ComboMove move, StrikeType[] accepted)
+    public void AMoveAcceptsItsOwnStrikesAndNothingElse(ComboMove move, StrikeType[] accepted)
     {
         foreach (StrikeType strike in Enum.GetValues<StrikeType>())
             Assert.Equal(accepted.Contains(strike), QV_ComboManager.StrikeMatchesMove(move, strike));
@@ -172,7 +172,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     [InlineData(ComboMove.LeftPunch, ComboMove.RightPunch, false)]
     [InlineData(ComboMove.Kick, ComboMove.Kick, true)]
     [InlineData(ComboMove.LeftKick, ComboMove.LeftKick, true)]
-    public void A_generic_move_covers_its_sided_forms_but_not_the_reverse(ComboMove a, ComboMove b, bool covers)
+    public void AGenericMoveCoversItsSidedFormsButNotTheReverse(ComboMove a, ComboMove b, bool covers)
     {
         Assert.Equal(covers, QV_ComboManager.MoveCovers(a, b));
     }
@@ -188,7 +188,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     // Magic and held weapons neither advance nor break a combo, nor restart its window.
     [InlineData("P P K", "LP M W RP LK", "1 1 1 2 0", "0 0 0 0 1")]
     [InlineData("K K", "M W", "0 0", "0 0")]
-    public void Strikes_walk_the_combo_and_fall_back_to_the_longest_partial_it_still_continues(
+    public void StrikesWalkTheComboAndFallBackToTheLongestPartialItStillContinues(
         string moves, string strikes, string progress, string done)
     {
         QV_ComboManager manager = Manager(Combo(moves));
@@ -223,7 +223,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void Each_combo_is_tracked_on_its_own_for_each_target()
+    public void EachComboIsTrackedOnItsOwnForEachTarget()
     {
         QV_ComboManager manager = Manager(Combo("P P K"), Combo("K K"));
         QV_Character first = Enemy();
@@ -242,7 +242,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void A_completed_combo_plays_pops_up_pulses_hurts_scores_staggers_and_restores()
+    public void ACompletedComboPlaysPopsUpPulsesHurtsScoresStaggersAndRestores()
     {
         QV_UIManager hud = Spawn<QV_UIManager>("HUD", h =>
         {
@@ -288,7 +288,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void Combos_completing_on_one_strike_are_rewarded_once_with_their_sums()
+    public void CombosCompletingOnOneStrikeAreRewardedOnceWithTheirSums()
     {
         QV_WaveDirector waves = Spawn<QV_WaveDirector>("Waves");
         QV_Character enemy = Enemy();
@@ -309,7 +309,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     [InlineData(0f, 75, 0f, 75)]
     [InlineData(25f, 0, 25f, 25)]
     [InlineData(0f, 0, 0f, 0)]
-    public void A_zero_bonus_deals_no_damage_and_zero_points_add_no_score(float bonus, int points, float expectedLoss, int expectedScore)
+    public void AZeroBonusDealsNoDamageAndZeroPointsAddNoScore(float bonus, int points, float expectedLoss, int expectedScore)
     {
         QV_WaveDirector waves = Spawn<QV_WaveDirector>("Waves");
         QV_Character enemy = Enemy();
@@ -324,7 +324,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void Without_hud_waves_caster_or_player_a_completion_still_plays_pulses_and_hurts()
+    public void WithoutHudWavesCasterOrPlayerACompletionStillPlaysPulsesAndHurts()
     {
         QV_Character enemy = Enemy();
         QV_ComboManager manager = Manager(Combo("K"));
@@ -351,7 +351,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     [InlineData(2.1f, 0f, false)]
     [InlineData(1.9f, 1f, true)]
     [InlineData(1.9f, 0.1f, true)]
-    public void The_window_between_two_strikes_runs_on_real_time(float gap, float timeScale, bool completes)
+    public void TheWindowBetweenTwoStrikesRunsOnRealTime(float gap, float timeScale, bool completes)
     {
         QV_Character enemy = Enemy();
         QV_ComboManager manager = Manager(Combo("P P"));
@@ -368,7 +368,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void A_strike_that_keeps_a_combo_part_way_restarts_its_window()
+    public void AStrikeThatKeepsAComboPartWayRestartsItsWindow()
     {
         QV_Character enemy = Enemy();
         QV_ComboManager manager = Manager(Combo("P P K"));
@@ -386,7 +386,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void A_target_killed_by_the_completing_strike_is_still_rewarded_and_then_dropped()
+    public void ATargetKilledByTheCompletingStrikeIsStillRewardedAndThenDropped()
     {
         QV_WaveDirector waves = Spawn<QV_WaveDirector>("Waves");
         QV_Character player = Spawn<QV_Character>("Player", c => c.isPlayer = true);
@@ -411,7 +411,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void A_destroyed_target_is_dropped_at_once_and_ignored_afterwards()
+    public void ADestroyedTargetIsDroppedAtOnceAndIgnoredAfterwards()
     {
         QV_Character enemy = Enemy();
         QV_ComboManager manager = Manager(Combo("P P K"));
@@ -435,7 +435,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
 
     [Theory]
     [MemberData(nameof(NoUsableCombos))]
-    public void Without_usable_combos_strikes_change_nothing_and_report_nothing(ComboDef?[]? combos)
+    public void WithoutUsableCombosStrikesChangeNothingAndReportNothing(ComboDef?[]? combos)
     {
         QV_WaveDirector waves = Spawn<QV_WaveDirector>("Waves");
         QV_Character enemy = Enemy();
@@ -453,7 +453,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void Missing_combos_are_skipped_while_the_others_work()
+    public void MissingCombosAreSkippedWhileTheOthersWork()
     {
         QV_Character enemy = Enemy();
         QV_ComboManager manager = Manager(null, new ComboDef(), Combo("K K"), new ComboDef { sequence = [] });
@@ -467,7 +467,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void A_change_in_the_number_of_combos_rebuilds_the_tables_and_clears_the_targets_progress()
+    public void AChangeInTheNumberOfCombosRebuildsTheTablesAndClearsTheTargetsProgress()
     {
         QV_Character enemy = Enemy();
         QV_ComboManager manager = Manager(Combo("P P"));
@@ -485,7 +485,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void The_arena_has_a_manager_with_its_combos_and_sounds()
+    public void TheArenaHasAManagerWithItsCombosAndSounds()
     {
         GameScenes.RegisterAll();
         SceneManager.LoadScene("Arena");
@@ -503,7 +503,7 @@ public sealed class QV_ComboManagerTests : EnemyAITest
     }
 
     [Fact]
-    public void Steady_strikes_completions_and_frames_allocate_nothing()
+    public void SteadyStrikesCompletionsAndFramesAllocateNothing()
     {
         Spawn<QV_UIManager>("HUD", h => h.popupImage = new GameObject("Popup").AddComponent<Image>());
         Spawn<QV_WaveDirector>("Waves");

@@ -47,7 +47,7 @@ public class QV_UIManagerTests : EngineTest
     static T Element<T>(string name) where T : Component, new() => new GameObject(name).AddComponent<T>();
 
     [Fact]
-    public void The_clock_is_rewritten_only_when_the_whole_second_changes()
+    public void TheClockIsRewrittenOnlyWhenTheWholeSecondChanges()
     {
         var written = new List<string>();
         foreach (float t in new[] { 12.7f, 12.2f, 11.9f })
@@ -69,14 +69,14 @@ public class QV_UIManagerTests : EngineTest
     [InlineData(59.9f, "00:59")]
     [InlineData(6000f, "100:00")]
     [InlineData(float.NaN, "00:00")]
-    public void The_clock_shows_minutes_and_seconds_zero_padded(float secondsLeft, string shown)
+    public void TheClockShowsMinutesAndSecondsZeroPadded(float secondsLeft, string shown)
     {
         hud.SetTimer(secondsLeft);
         Assert.Equal(shown, hud.txtTimer!.text);
     }
 
     [Fact]
-    public void The_clock_remembers_its_second_without_a_text_and_does_not_allocate_while_the_second_holds()
+    public void TheClockRemembersItsSecondWithoutATextAndDoesNotAllocateWhileTheSecondHolds()
     {
         hud.txtTimer = null;
         hud.SetTimer(42.5f);
@@ -100,7 +100,7 @@ public class QV_UIManagerTests : EngineTest
     [InlineData(float.NaN, 100f, 0f)]
     [InlineData(50f, float.NaN, 0f)]
     [InlineData(50f, float.PositiveInfinity, 0f)]
-    public void Every_bar_fills_to_current_over_max_and_a_broken_max_empties_it(float current, float max, float fill)
+    public void EveryBarFillsToCurrentOverMaxAndABrokenMaxEmptiesIt(float current, float max, float fill)
     {
         hud.SetHealth(current, max);
         hud.SetMana(current, max);
@@ -112,7 +112,7 @@ public class QV_UIManagerTests : EngineTest
     }
 
     [Fact]
-    public void The_score_is_the_plain_number()
+    public void TheScoreIsThePlainNumber()
     {
         hud.SetScore(12345);
         Assert.Equal("12345", hud.txtScore!.text);
@@ -121,7 +121,7 @@ public class QV_UIManagerTests : EngineTest
     }
 
     [Fact]
-    public void The_enemy_name_is_shown_upper_case_and_an_empty_name_keeps_the_last_one()
+    public void TheEnemyNameIsShownUpperCaseAndAnEmptyNameKeepsTheLastOne()
     {
         var enemy = new GameObject("Enemy").transform;
         hud.ShowEnemyHealth(enemy, 30f, 60f, "skeleton warrior");
@@ -141,7 +141,7 @@ public class QV_UIManagerTests : EngineTest
     [InlineData(0f, 2.7f)]
     [InlineData(0.1f, 2.7f)]
     [InlineData(1.8f, 2.3f)]
-    public void The_enemy_panel_floats_above_the_enemy_by_the_players_height_and_reads_from_the_camera(float playerHeight, float above)
+    public void TheEnemyPanelFloatsAboveTheEnemyByThePlayersHeightAndReadsFromTheCamera(float playerHeight, float above)
     {
         QV_PlayerLocomotion.PlayerHeight = playerHeight;
         var enemy = new GameObject("Enemy").transform;
@@ -161,7 +161,7 @@ public class QV_UIManagerTests : EngineTest
     }
 
     [Fact]
-    public void In_slow_motion_the_popup_holds_on_game_time_while_the_enemy_panel_fades_on_real_time()
+    public void InSlowMotionThePopupHoldsOnGameTimeWhileTheEnemyPanelFadesOnRealTime()
     {
         var enemy = new GameObject("Enemy").transform;
         Time.timeScale = 0.1f;
@@ -185,7 +185,7 @@ public class QV_UIManagerTests : EngineTest
     }
 
     [Fact]
-    public void A_new_popup_replaces_the_one_showing_and_restarts_its_time()
+    public void ANewPopupReplacesTheOneShowingAndRestartsItsTime()
     {
         hud.ShowPopup(true);
         StepSeconds(1f);
@@ -199,7 +199,7 @@ public class QV_UIManagerTests : EngineTest
     }
 
     [Fact]
-    public void The_hud_canvases_get_the_main_camera_when_it_starts_and_are_hidden_at_match_end()
+    public void TheHudCanvasesGetTheMainCameraWhenItStartsAndAreHiddenAtMatchEnd()
     {
         Canvas first = Element<Canvas>("HUD Canvas");
         Canvas second = Element<Canvas>("Popup Canvas");
@@ -217,7 +217,7 @@ public class QV_UIManagerTests : EngineTest
     }
 
     [Fact]
-    public void Missing_elements_are_skipped_without_a_report()
+    public void MissingElementsAreSkippedWithoutAReport()
     {
         var bare = new GameObject("Bare HUD").AddComponent<QV_UIManager>();
         bare.SetHealth(1f, 2f);

@@ -47,7 +47,7 @@ public class QV_WristHUDTests : EngineTest
     [InlineData(true, "Boot", true)]
     [InlineData(true, "Ending", true)]
     [InlineData(true, "Arena", true)]
-    public void The_scene_decides_whether_the_wrist_canvases_show(bool alwaysShow, string scene, bool shown)
+    public void TheSceneDecidesWhetherTheWristCanvasesShow(bool alwaysShow, string scene, bool shown)
     {
         // Each rig starts in the opposite state, so only the wrist HUD can have put it right.
         SceneManager.Register(scene, () => built = MakeRig(alwaysShow, !shown));
@@ -59,7 +59,7 @@ public class QV_WristHUDTests : EngineTest
     }
 
     [Fact]
-    public void A_rig_kept_across_loads_follows_every_scene_it_arrives_in()
+    public void ARigKeptAcrossLoadsFollowsEverySceneItArrivesIn()
     {
         foreach (string name in new[] { "Boot", "Arena", "Ending" })
             SceneManager.Register(name, static () => { });
@@ -79,7 +79,7 @@ public class QV_WristHUDTests : EngineTest
     }
 
     [Fact]
-    public void A_destroyed_canvas_is_skipped()
+    public void ADestroyedCanvasIsSkipped()
     {
         SceneManager.Register("Arena", static () => { });
         SceneManager.LoadScene("Arena");

@@ -35,7 +35,7 @@ public class QV_AudioEndingTests : EndOfRunTest
     }
 
     [Fact]
-    public void Without_its_own_clip_the_ending_plays_the_clip_of_its_source_and_keeps_the_panel_hidden()
+    public void WithoutItsOwnClipTheEndingPlaysTheClipOfItsSourceAndKeepsThePanelHidden()
     {
         var music = new AudioClip("music", 5f);
         QV_AudioEnding ending = Ending(e => e.introPhrase = phrase, sourceClip: music);
@@ -60,7 +60,7 @@ public class QV_AudioEndingTests : EndOfRunTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Without_any_clip_the_boot_scene_loads_two_seconds_after_the_phrase(bool withPhrase)
+    public void WithoutAnyClipTheBootSceneLoadsTwoSecondsAfterThePhrase(bool withPhrase)
     {
         QV_AudioEnding ending = Ending(e => e.introPhrase = withPhrase ? phrase : null);
         Step();
@@ -74,7 +74,7 @@ public class QV_AudioEndingTests : EndOfRunTest
     [InlineData(true)]
     // Without a source the sequence keeps its timing and is only silent.
     [InlineData(false)]
-    public void A_thirty_second_clip_returns_thirty_two_seconds_after_it_starts(bool withSource)
+    public void AThirtySecondClipReturnsThirtyTwoSecondsAfterItStarts(bool withSource)
     {
         QV_AudioEnding ending = Ending(e => { e.introPhrase = phrase; e.endingClip = new AudioClip("music", 30f); }, withSource: withSource);
         float clipFrom = float.NaN;
@@ -103,7 +103,7 @@ public class QV_AudioEndingTests : EndOfRunTest
 
     [Theory]
     [MemberData(nameof(PressesDuringOrAfterTheClip))]
-    public void A_fresh_press_during_the_clip_or_the_wait_after_it_returns_at_once(bool left, string button, float pressAt)
+    public void AFreshPressDuringTheClipOrTheWaitAfterItReturnsAtOnce(bool left, string button, float pressAt)
     {
         QV_AudioEnding ending = Ending(e => e.endingClip = new AudioClip("music", 5f));
         StepSeconds(pressAt);
@@ -118,7 +118,7 @@ public class QV_AudioEndingTests : EndOfRunTest
     }
 
     [Fact]
-    public void A_press_during_the_phrase_does_nothing_and_holding_it_into_the_clip_does_not_skip()
+    public void APressDuringThePhraseDoesNothingAndHoldingItIntoTheClipDoesNotSkip()
     {
         QV_AudioEnding ending = Ending(e => { e.introPhrase = phrase; e.endingClip = new AudioClip("music", 5f); });
         Step(5);
@@ -137,7 +137,7 @@ public class QV_AudioEndingTests : EndOfRunTest
 
     [Theory]
     [MemberData(nameof(EveryButtonOfEitherHand))]
-    public void A_button_held_since_before_the_scene_does_not_skip_a_clip_without_a_phrase(bool left, string button)
+    public void AButtonHeldSinceBeforeTheSceneDoesNotSkipAClipWithoutAPhrase(bool left, string button)
     {
         SetButton(left, button, true);
         QV_AudioEnding ending = Ending(e => e.endingClip = new AudioClip("music", 5f));
@@ -154,7 +154,7 @@ public class QV_AudioEndingTests : EndOfRunTest
     }
 
     [Fact]
-    public void Every_persistent_object_also_an_inactive_one_is_destroyed_before_the_boot_scene_loads()
+    public void EveryPersistentObjectAlsoAnInactiveOneIsDestroyedBeforeTheBootSceneLoads()
     {
         (GameObject active, GameObject inactive) = PersistentPair();
         Ending(e => e.endingClip = new AudioClip("music", 1f));

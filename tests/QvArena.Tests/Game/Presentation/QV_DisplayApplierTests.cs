@@ -106,7 +106,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void The_stored_mode_sets_the_clear_passthrough_arena_avatar_and_ring(string why, bool mr, bool showAvatar, bool showArena,
+    public void TheStoredModeSetsTheClearPassthroughArenaAvatarAndRing(string why, bool mr, bool showAvatar, bool showArena,
         bool arenaActive, bool avatarShown, bool ring)
     {
         camera.backgroundColor = Color.white;
@@ -125,7 +125,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_mode_is_read_once_at_start_and_later_setting_changes_wait_for_the_next_load()
+    public void TheModeIsReadOnceAtStartAndLaterSettingChangesWaitForTheNextLoad()
     {
         QV_DisplayApplier applier = Apply(true, true, false);
         QV_Settings.MixedReality = false;
@@ -138,7 +138,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_a_main_camera_the_clear_is_untouched_and_no_component_is_looked_up()
+    public void WithoutAMainCameraTheClearIsUntouchedAndNoComponentIsLookedUp()
     {
         camera.tag = "Untagged";
         camera.clearFlags = CameraClearFlags.Depth;
@@ -153,7 +153,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     [InlineData("NoSuchComponent", false)]
     [InlineData("MeshFilter", false)]
     [InlineData("", false)]
-    public void The_passthrough_component_is_found_by_short_or_full_type_name_and_only_a_switchable_one_is_kept(string typeName, bool found)
+    public void ThePassthroughComponentIsFoundByShortOrFullTypeNameAndOnlyASwitchableOneIsKept(string typeName, bool found)
     {
         camera.gameObject.AddComponent<MeshFilter>();
         passthrough.enabled = false;
@@ -177,7 +177,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(RingSizes))]
-    public void The_ring_radius_comes_from_the_floor_bounds_or_the_override(string why, float sizeX, float sizeZ, float radiusOverride, float expected)
+    public void TheRingRadiusComesFromTheFloorBoundsOrTheOverride(string why, float sizeX, float sizeZ, float radiusOverride, float expected)
     {
         QV_DisplayApplier applier = Apply(true, showArena: false, setup: a =>
         {
@@ -199,7 +199,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     [InlineData(0f, 0f, 0.001f)]
     [InlineData(-1f, 0f, 0.001f)]
     [InlineData(0.05f, 0.2f, 0.05f)]
-    public void The_ring_rests_on_the_floor_top_raised_by_the_offset_with_a_tube_of_at_least_1_mm(float tube, float heightOffset, float expectedTube)
+    public void TheRingRestsOnTheFloorTopRaisedByTheOffsetWithATubeOfAtLeast1Mm(float tube, float heightOffset, float expectedTube)
     {
         QV_DisplayApplier applier = Apply(true, showArena: false, setup: a =>
         {
@@ -217,7 +217,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_floor_bounds_come_from_an_active_renderer_first_and_else_from_a_collider()
+    public void TheFloorBoundsComeFromAnActiveRendererFirstAndElseFromACollider()
     {
         Transform floor = Floor(20f, 20f);
         GameObject hidden = GameObject.CreatePrimitive(PrimitiveType.Cube);
@@ -235,7 +235,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void No_floor_or_a_floor_without_renderer_and_collider_builds_no_ring_and_says_nothing()
+    public void NoFloorOrAFloorWithoutRendererAndColliderBuildsNoRingAndSaysNothing()
     {
         Apply(true, showArena: false, setup: a => a.arenaFloor = null);
         Apply(true, showArena: false, setup: a => a.arenaFloor = new GameObject("Bare").transform);
@@ -244,7 +244,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_disabled_ring_is_not_built_even_without_the_arena()
+    public void TheDisabledRingIsNotBuiltEvenWithoutTheArena()
     {
         QV_DisplayApplier applier = Apply(true, showArena: false, setup: a => a.ringEnabled = false);
         Assert.False(EngineObject.Exists(Ring()));
@@ -253,7 +253,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_torus_has_seam_columns_and_rows_with_outward_faces()
+    public void TheTorusHasSeamColumnsAndRowsWithOutwardFaces()
     {
         QV_DisplayApplier applier = Apply(true, showArena: false, setup: a => a.ringRadiusOverride = 2f);
         Mesh mesh = applier.ringMesh!;
@@ -290,7 +290,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     [InlineData(1, 1f)]
     [InlineData(0, 1f)]
     [InlineData(-3, 1f)]
-    public void The_gradient_repeats_around_the_ring_with_one_repeat_below_two(int repeats, float expectedScale)
+    public void TheGradientRepeatsAroundTheRingWithOneRepeatBelowTwo(int repeats, float expectedScale)
     {
         QV_DisplayApplier applier = Apply(true, showArena: false, setup: a => a.ringGradientRepeats = repeats);
         Material m = applier.ringMaterialInstance!;
@@ -303,7 +303,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_gradient_rises_smoothly_from_colour_a_at_the_ends_to_colour_b_in_the_middle()
+    public void TheGradientRisesSmoothlyFromColourAAtTheEndsToColourBInTheMiddle()
     {
         QV_DisplayApplier applier = Apply(true, showArena: false);
         Texture2D tex = applier.ringGradientTexture!;
@@ -320,7 +320,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_generated_ring_scrolls_on_real_time_through_pause()
+    public void TheGeneratedRingScrollsOnRealTimeThroughPause()
     {
         QV_DisplayApplier applier = Apply(true, showArena: false);
         Time.timeScale = 0f;
@@ -334,7 +334,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_stopped_cycle_speed_leaves_the_offset_alone()
+    public void AStoppedCycleSpeedLeavesTheOffsetAlone()
     {
         QV_DisplayApplier applier = Apply(true, showArena: false, setup: a => a.ringCycleSpeed = 0f);
         Step(20);
@@ -342,7 +342,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_designer_material_is_used_unchanged_and_never_scrolled()
+    public void ADesignerMaterialIsUsedUnchangedAndNeverScrolled()
     {
         var own = new Material("Unlit/Color") { name = "Designer Ring" };
         QV_DisplayApplier applier = Apply(true, showArena: false, setup: a => a.ringMaterial = own);
@@ -357,7 +357,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     // ---- Teardown ----
 
     [Fact]
-    public void Destroying_the_switch_turns_passthrough_off_and_frees_what_it_made_but_leaves_the_ring_object()
+    public void DestroyingTheSwitchTurnsPassthroughOffAndFreesWhatItMadeButLeavesTheRingObject()
     {
         QV_DisplayApplier applier = Apply(true, showArena: false);
         Mesh mesh = applier.ringMesh!;
@@ -377,7 +377,7 @@ public sealed class QV_DisplayApplierTests : MatchCoreTest
     }
 
     [Fact]
-    public void Destroying_the_switch_in_virtual_reality_still_turns_the_passthrough_object_off()
+    public void DestroyingTheSwitchInVirtualRealityStillTurnsThePassthroughObjectOff()
     {
         QV_DisplayApplier applier = Apply(false);
         passthroughObject.SetActive(true);

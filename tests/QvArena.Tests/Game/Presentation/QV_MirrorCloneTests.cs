@@ -103,7 +103,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
     // ---- The copy ----
 
     [Fact]
-    public void The_copy_sits_beside_the_live_avatar_on_the_mirror_layer_without_colliders_or_its_own_animation()
+    public void TheCopySitsBesideTheLiveAvatarOnTheMirrorLayerWithoutCollidersOrItsOwnAnimation()
     {
         QV_SimpleMirror mirror = Mirror();
         QV_MirrorClone c = AddClone(x => x.mirror = mirror);
@@ -127,7 +127,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
     }
 
     [Fact]
-    public void Live_parts_pair_with_the_first_namesake_of_the_copy_and_parts_without_one_stay_unpaired()
+    public void LivePartsPairWithTheFirstNamesakeOfTheCopyAndPartsWithoutOneStayUnpaired()
     {
         // Made after the live copy, so the model has no such part; and a live part renamed away from its namesake.
         new GameObject("Extra", Find(live.transform, "Hips"));
@@ -150,7 +150,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
     }
 
     [Fact]
-    public void After_the_frame_updates_the_copy_takes_the_live_poses_and_root_scale_but_never_bone_scales()
+    public void AfterTheFrameUpdatesTheCopyTakesTheLivePosesAndRootScaleButNeverBoneScales()
     {
         QV_MirrorClone c = AddClone();
         Transform copy = c.cloneRoot!.transform;
@@ -184,7 +184,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_head_collapsed_for_the_first_person_view_keeps_its_size_and_place_and_face_on_the_copy()
+    public void AHeadCollapsedForTheFirstPersonViewKeepsItsSizeAndPlaceAndFaceOnTheCopy()
     {
         // As the builder leaves it: zero size, moved onto its parent.
         Transform liveHead = Find(live.transform, "Hips/Spine/Head");
@@ -211,7 +211,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(MissingParts))]
-    public void Without_builder_model_avatar_or_animator_no_copy_is_made_now_or_later(string missing)
+    public void WithoutBuilderModelAvatarOrAnimatorNoCopyIsMadeNowOrLater(string missing)
     {
         switch (missing)
         {
@@ -231,7 +231,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
     }
 
     [Fact]
-    public void An_unknown_layer_leaves_the_copy_on_the_model_layers_and_the_camera_mask_alone()
+    public void AnUnknownLayerLeavesTheCopyOnTheModelLayersAndTheCameraMaskAlone()
     {
         QV_SimpleMirror mirror = Mirror();
         QV_MirrorClone c = AddClone(x =>
@@ -254,7 +254,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(CameraSearches))]
-    public void Without_a_mirror_in_the_scene_the_camera_is_found_by_its_object_name(string objectName, string searchName, bool found)
+    public void WithoutAMirrorInTheSceneTheCameraIsFoundByItsObjectName(string objectName, string searchName, bool found)
     {
         Camera cam = new GameObject(objectName).AddComponent<Camera>();
         AddClone(x => x.mirrorCameraName = searchName);
@@ -262,7 +262,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_first_mirror_of_the_scene_is_used_when_none_is_set()
+    public void TheFirstMirrorOfTheSceneIsUsedWhenNoneIsSet()
     {
         QV_SimpleMirror mirror = Mirror();
         Camera decoy = new GameObject("MirrorCamera Decoy").AddComponent<Camera>();
@@ -272,7 +272,7 @@ public sealed class QV_MirrorCloneTests : MatchCoreTest
     }
 
     [Fact]
-    public void Destroying_the_component_destroys_the_copy()
+    public void DestroyingTheComponentDestroysTheCopy()
     {
         QV_MirrorClone c = AddClone();
         GameObject copy = c.cloneRoot!;

@@ -58,7 +58,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
     [InlineData(0.4f, true)]
     [InlineData(0.401f, false)]
     [InlineData(1f, false)]
-    public void A_fresh_grip_press_within_the_radius_of_the_hand_bone_grabs(float distance, bool grabs)
+    public void AFreshGripPressWithinTheRadiusOfTheHandBoneGrabs(float distance, bool grabs)
     {
         AddHandle();
         handL.position = new Vector3(distance, 0f, 0f);
@@ -69,7 +69,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_grip_held_before_the_hand_came_into_reach_needs_a_new_press()
+    public void AGripHeldBeforeTheHandCameIntoReachNeedsANewPress()
     {
         AddHandle();
         Hold(xr.right, true);
@@ -87,7 +87,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
     }
 
     [Fact]
-    public void Both_grips_in_reach_in_one_frame_grab_with_the_left_and_the_right_cannot_take_it_over()
+    public void BothGripsInReachInOneFrameGrabWithTheLeftAndTheRightCannotTakeItOver()
     {
         AddHandle();
         handL.position = new Vector3(-0.1f, 0f, 0f);
@@ -111,7 +111,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
 
     [Theory]
     [MemberData(nameof(NoHand))]
-    public void Without_hand_bones_nothing_can_grab(string why)
+    public void WithoutHandBonesNothingCanGrab(string why)
     {
         AddHandle();
         if (why == "destroyed")
@@ -131,7 +131,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_side_without_a_grip_action_never_grabs_while_the_other_still_does()
+    public void ASideWithoutAGripActionNeverGrabsWhileTheOtherStillDoes()
     {
         AddHandle(leftGrip: false);
         handL.position = new Vector3(0.1f, 0f, 0f);
@@ -147,7 +147,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_grip_actions_are_switched_on_when_the_handle_is_enabled()
+    public void TheGripActionsAreSwitchedOnWhenTheHandleIsEnabled()
     {
         AddHandle();
         Assert.True(handle.gripLeftAct!.action!.enabled);
@@ -157,7 +157,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
     // ---- Carrying and letting go ----
 
     [Fact]
-    public void The_held_mirror_keeps_its_pose_in_the_hand_and_stays_where_it_is_let_go()
+    public void TheHeldMirrorKeepsItsPoseInTheHandAndStaysWhereItIsLetGo()
     {
         AddHandle();
         handR.SetPositionAndRotation(new Vector3(0.25f, -0.1f, 0.1f), Quaternion.Euler(10f, -40f, 0f));
@@ -185,7 +185,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
     }
 
     [Fact]
-    public void Losing_the_holding_hand_bone_drops_the_mirror_where_it_is()
+    public void LosingTheHoldingHandBoneDropsTheMirrorWhereItIs()
     {
         AddHandle();
         handL.position = new Vector3(0.3f, 0f, 0f);
@@ -202,7 +202,7 @@ public sealed class QV_MirrorHandleTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_released_grip_ends_the_hold_even_if_the_other_grip_is_down()
+    public void AReleasedGripEndsTheHoldEvenIfTheOtherGripIsDown()
     {
         AddHandle();
         handL.position = new Vector3(0.3f, 0f, 0f);

@@ -33,7 +33,7 @@ public sealed class QV_SimpleMirrorTests : MatchCoreTest
     [InlineData(32, 1024, 64, 1024)]
     [InlineData(100, 10, 100, 64)]
     [InlineData(-5, 0, 64, 64)]
-    public void The_texture_is_at_least_64_pixels_each_way_with_a_16_bit_depth(int width, int height, int expectedW, int expectedH)
+    public void TheTextureIsAtLeast64PixelsEachWayWithA16BitDepth(int width, int height, int expectedW, int expectedH)
     {
         QV_SimpleMirror mirror = AddMirror(Screen(), m =>
         {
@@ -45,7 +45,7 @@ public sealed class QV_SimpleMirrorTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_camera_at_the_screen_looks_out_of_its_front_into_the_texture()
+    public void ACameraAtTheScreenLooksOutOfItsFrontIntoTheTexture()
     {
         GameObject screen = Screen();
         QV_SimpleMirror mirror = AddMirror(screen, m => m.fieldOfView = 45f);
@@ -65,7 +65,7 @@ public sealed class QV_SimpleMirrorTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_screen_shows_the_texture_flipped_left_to_right_on_its_own_material_copy()
+    public void TheScreenShowsTheTextureFlippedLeftToRightOnItsOwnMaterialCopy()
     {
         GameObject screen = Screen();
         MeshRenderer r = screen.GetComponent<MeshRenderer>()!;
@@ -87,7 +87,7 @@ public sealed class QV_SimpleMirrorTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_designer_screen_elsewhere_gets_the_camera_and_the_picture()
+    public void ADesignerScreenElsewhereGetsTheCameraAndThePicture()
     {
         GameObject screen = Screen("Designer Screen");
         QV_SimpleMirror mirror = AddMirror(new GameObject("Mirror Logic"), m => m.screen = screen.GetComponent<MeshRenderer>());
@@ -96,7 +96,7 @@ public sealed class QV_SimpleMirrorTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_a_screen_renderer_there_is_no_camera_and_no_texture()
+    public void WithoutAScreenRendererThereIsNoCameraAndNoTexture()
     {
         QV_SimpleMirror mirror = AddMirror(new GameObject("Bare"));
         Assert.Null(mirror.mirrorCamera);
@@ -106,7 +106,7 @@ public sealed class QV_SimpleMirrorTests : MatchCoreTest
     }
 
     [Fact]
-    public void Destroying_the_mirror_unhooks_the_camera_and_destroys_the_texture()
+    public void DestroyingTheMirrorUnhooksTheCameraAndDestroysTheTexture()
     {
         GameObject screen = Screen();
         var mirrorLogic = new GameObject("Mirror Logic");

@@ -49,7 +49,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void With_a_clip_the_panel_shows_ahead_of_the_view_follows_the_head_and_hides_when_the_video_plays()
+    public void WithAClipThePanelShowsAheadOfTheViewFollowsTheHeadAndHidesWhenTheVideoPlays()
     {
         QV_VideoWipe wipe = Wipe(w => w.videoClip = Video());
         Step();
@@ -83,7 +83,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void The_clip_wins_over_the_address()
+    public void TheClipWinsOverTheAddress()
     {
         QV_VideoWipe wipe = Wipe(w => { w.videoClip = Video(); w.videoUrl = "https://example.invalid/ending.mp4"; });
 
@@ -100,7 +100,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     [InlineData(true, null, true)]
     // A clip with no video player to play it ends as a missing source does.
     [InlineData(true, "", false)]
-    public void Without_a_source_the_boot_scene_loads_two_seconds_after_the_phrase(bool withPhrase, string? url, bool withPlayer)
+    public void WithoutASourceTheBootSceneLoadsTwoSecondsAfterThePhrase(bool withPhrase, string? url, bool withPlayer)
     {
         QV_VideoWipe wipe = Wipe(w =>
         {
@@ -126,7 +126,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void A_video_not_prepared_within_fifteen_seconds_hides_the_panel_and_returns_two_seconds_later()
+    public void AVideoNotPreparedWithinFifteenSecondsHidesThePanelAndReturnsTwoSecondsLater()
     {
         QV_VideoWipe wipe = Wipe(w => w.videoClip = Video(prepareSeconds: 60f));
         Step();
@@ -143,7 +143,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void A_video_error_hides_the_panel_at_once_and_returns_two_seconds_later_while_a_second_error_changes_nothing()
+    public void AVideoErrorHidesThePanelAtOnceAndReturnsTwoSecondsLaterWhileASecondErrorChangesNothing()
     {
         QV_VideoWipe wipe = Wipe(w => w.videoUrl = "https://example.invalid/ending.mp4");
         Step();
@@ -165,7 +165,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void An_error_during_the_wait_after_a_time_out_still_returns_only_once()
+    public void AnErrorDuringTheWaitAfterATimeOutStillReturnsOnlyOnce()
     {
         // A scene that cannot load keeps the wipe alive after its first return, so a second one would show.
         QV_VideoWipe wipe = Wipe(w => { w.videoClip = Video(prepareSeconds: 60f); w.bootSceneName = "Missing"; });
@@ -190,7 +190,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void The_natural_end_of_the_video_returns_at_once()
+    public void TheNaturalEndOfTheVideoReturnsAtOnce()
     {
         QV_VideoWipe wipe = Wipe(w => { w.introPhrase = phrase; w.videoClip = Video(); });
         float playingFrom = float.NaN;
@@ -208,7 +208,7 @@ public class QV_VideoWipeTests : EndOfRunTest
 
     [Theory]
     [MemberData(nameof(EveryButtonOfEitherHand))]
-    public void A_fresh_press_of_any_main_button_during_the_video_returns_at_once(bool left, string button)
+    public void AFreshPressOfAnyMainButtonDuringTheVideoReturnsAtOnce(bool left, string button)
     {
         QV_VideoWipe wipe = Wipe(w => w.videoClip = Video());
         StepSeconds(PrepareSeconds + 1f);
@@ -224,7 +224,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_press_during_the_phrase_or_the_loading_does_nothing_and_holding_it_into_the_video_does_not_skip(bool pressDuringLoading)
+    public void APressDuringThePhraseOrTheLoadingDoesNothingAndHoldingItIntoTheVideoDoesNotSkip(bool pressDuringLoading)
     {
         QV_VideoWipe wipe = Wipe(w => { w.introPhrase = phrase; w.videoClip = Video(); });
         Step(pressDuringLoading ? (int)(PhraseSeconds / Frame) + 5 : 5);
@@ -243,7 +243,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void A_press_in_the_frame_the_video_ends_returns_once()
+    public void APressInTheFrameTheVideoEndsReturnsOnce()
     {
         QV_VideoWipe wipe = Wipe(w => w.videoClip = Video());
         StepSeconds(PrepareSeconds + 2f * Frame);
@@ -260,7 +260,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void Every_persistent_object_also_an_inactive_one_is_destroyed_at_once_before_the_boot_scene_loads()
+    public void EveryPersistentObjectAlsoAnInactiveOneIsDestroyedAtOnceBeforeTheBootSceneLoads()
     {
         (GameObject active, GameObject inactive) = PersistentPair();
         active.AddComponent<Recorder>().label = "Kept";
@@ -281,7 +281,7 @@ public class QV_VideoWipeTests : EndOfRunTest
     }
 
     [Fact]
-    public void A_destroyed_wipe_no_longer_hears_its_video()
+    public void ADestroyedWipeNoLongerHearsItsVideo()
     {
         QV_VideoWipe wipe = Wipe(w => w.videoClip = Video());
         StepSeconds(PrepareSeconds + 2f * Frame);

@@ -51,7 +51,7 @@ public sealed class ArenaDisplayTests : EngineTest
     }
 
     [Fact]
-    public void In_virtual_reality_the_mirror_shows_the_avatar_copy_alone_and_no_other_view_sees_it()
+    public void InVirtualRealityTheMirrorShowsTheAvatarCopyAloneAndNoOtherViewSeesIt()
     {
         LoadArena(false, true);
         Camera head = Camera.main!;
@@ -74,7 +74,7 @@ public sealed class ArenaDisplayTests : EngineTest
     }
 
     [Fact]
-    public void Every_visible_part_of_the_avatar_copy_stands_where_the_live_part_stands_apart_from_the_collapsed_head()
+    public void EveryVisiblePartOfTheAvatarCopyStandsWhereTheLivePartStandsApartFromTheCollapsedHead()
     {
         LoadArena(false, true);
         GameObject live = QV_AvatarBuilder.Instance!.avatarInstance!;
@@ -105,7 +105,7 @@ public sealed class ArenaDisplayTests : EngineTest
     }
 
     [Fact]
-    public void In_mixed_reality_without_the_arena_the_room_shows_through_and_a_ring_marks_the_floor_edge()
+    public void InMixedRealityWithoutTheArenaTheRoomShowsThroughAndARingMarksTheFloorEdge()
     {
         LoadArena(true, false);
         Camera head = Camera.main!;
@@ -126,7 +126,7 @@ public sealed class ArenaDisplayTests : EngineTest
     [InlineData(false, true)]
     [InlineData(true, true)]
     [InlineData(true, false)]
-    public void The_guards_show_along_the_forearms_and_shins_in_mixed_reality_even_on_a_hidden_body(bool mixedReality, bool showAvatar)
+    public void TheGuardsShowAlongTheForearmsAndShinsInMixedRealityEvenOnAHiddenBody(bool mixedReality, bool showAvatar)
     {
         QV_Settings.ShowAvatar = showAvatar;
         LoadArena(mixedReality, true);

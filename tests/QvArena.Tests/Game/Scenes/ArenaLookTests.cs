@@ -28,7 +28,7 @@ public sealed class ArenaLookTests : EngineTest
     }
 
     [Fact]
-    public void The_markings_pillars_portals_and_shadows_draw_but_nothing_of_them_collides()
+    public void TheMarkingsPillarsPortalsAndShadowsDrawButNothingOfThemCollides()
     {
         SceneManager.LoadScene("Arena");
         Step(30);
@@ -65,7 +65,7 @@ public sealed class ArenaLookTests : EngineTest
     // A triangle turned the wrong way is culled: a floor or a shadow that is there and is not seen.
     [Theory]
     [MemberData(nameof(BuiltMeshes))]
-    public void Every_face_of_the_built_meshes_fronts_the_way_its_normals_point(string which)
+    public void EveryFaceOfTheBuiltMeshesFrontsTheWayItsNormalsPoint(string which)
     {
         Mesh mesh = Built(which);
         Vector3[] v = mesh.vertices;
@@ -80,7 +80,7 @@ public sealed class ArenaLookTests : EngineTest
     }
 
     [Fact]
-    public void The_painted_floor_is_flat_at_the_floor_plane_out_to_its_edge_and_painted_in_several_colours()
+    public void ThePaintedFloorIsFlatAtTheFloorPlaneOutToItsEdgeAndPaintedInSeveralColours()
     {
         Mesh floor = ArenaMarkings.PaintedFloor(14f, 0.1f, Color.gray);
         Vector3[] v = floor.vertices;
@@ -95,7 +95,7 @@ public sealed class ArenaLookTests : EngineTest
     }
 
     [Fact]
-    public void The_paint_lies_under_the_shadows_and_over_the_floor()
+    public void ThePaintLiesUnderTheShadowsAndOverTheFloor()
     {
         SceneManager.LoadScene("Arena");
         Step(2);

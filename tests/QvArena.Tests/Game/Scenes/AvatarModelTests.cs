@@ -19,7 +19,7 @@ public sealed class AvatarModelTests : EngineTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_hands_rest_in_the_attachment_frame_palm_down_fingers_out_thumb_forward(bool left)
+    public void TheHandsRestInTheAttachmentFramePalmDownFingersOutThumbForward(bool left)
     {
         GameObject model = AvatarModel.Create();
         Transform hand = Bone(model, left ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand);
@@ -58,7 +58,7 @@ public sealed class AvatarModelTests : EngineTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Curling_the_fingers_about_the_derived_axis_closes_them_toward_the_palm(bool left)
+    public void CurlingTheFingersAboutTheDerivedAxisClosesThemTowardThePalm(bool left)
     {
         GameObject model = AvatarModel.Create();
         Transform hand = Bone(model, left ? HumanBodyBones.LeftHand : HumanBodyBones.RightHand);
@@ -95,7 +95,7 @@ public sealed class AvatarModelTests : EngineTest
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_full_squeeze_closes_the_hand_into_a_fist_fingers_side_by_side_and_the_thumb_across_them(bool left)
+    public void AFullSqueezeClosesTheHandIntoAFistFingersSideBySideAndTheThumbAcrossThem(bool left)
     {
         var xr = new ScriptedXRRig().Connect();
         GameObject model = EngineObject.Instantiate(AvatarModel.Create());
@@ -141,7 +141,7 @@ public sealed class AvatarModelTests : EngineTest
     }
 
     [Fact]
-    public void The_knuckles_lie_on_an_arc_with_the_middle_finger_farthest_out()
+    public void TheKnucklesLieOnAnArcWithTheMiddleFingerFarthestOut()
     {
         GameObject model = AvatarModel.Create();
         Transform hand = Bone(model, HumanBodyBones.RightHand);
@@ -152,7 +152,7 @@ public sealed class AvatarModelTests : EngineTest
     }
 
     [Fact]
-    public void The_model_is_a_template_with_a_humanoid_animator_and_every_finger_bone()
+    public void TheModelIsATemplateWithAHumanoidAnimatorAndEveryFingerBone()
     {
         GameObject model = AvatarModel.Create();
         Assert.True(model.IsTemplate);
@@ -165,7 +165,7 @@ public sealed class AvatarModelTests : EngineTest
     }
 
     [Fact]
-    public void The_controller_declares_speed_and_the_three_triggers_and_kicks_last_about_0_8_s()
+    public void TheControllerDeclaresSpeedAndTheThreeTriggersAndKicksLastAbout0_8S()
     {
         AnimatorController controller = AvatarModel.CreateController();
         var parameters = controller.parameters.ToDictionary(p => p.name, p => p.type);
@@ -181,7 +181,7 @@ public sealed class AvatarModelTests : EngineTest
     [Theory]
     [InlineData("KickLeft", HumanBodyBones.LeftUpperLeg)]
     [InlineData("KickRight", HumanBodyBones.RightUpperLeg)]
-    public void A_kick_trigger_raises_that_leg_and_the_body_returns_to_standing(string trigger, HumanBodyBones thigh)
+    public void AKickTriggerRaisesThatLegAndTheBodyReturnsToStanding(string trigger, HumanBodyBones thigh)
     {
         GameObject avatar = EngineObject.Instantiate(AvatarModel.Create());
         Animator animator = avatar.GetComponent<Animator>()!;

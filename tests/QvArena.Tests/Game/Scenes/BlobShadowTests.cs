@@ -37,7 +37,7 @@ public sealed class BlobShadowTests : PhysicsTest
     [InlineData(0f)]
     [InlineData(0.3f)]
     [InlineData(2.5f)]
-    public void The_disc_lies_flat_on_the_floor_under_the_caster_however_high_or_turned_it_is(float height)
+    public void TheDiscLiesFlatOnTheFloorUnderTheCasterHoweverHighOrTurnedItIs(float height)
     {
         GroundFloor();
         BlobShadow blob = Caster(new Vector3(1.5f, height, -2f), new Vector3(0.25f));
@@ -55,7 +55,7 @@ public sealed class BlobShadowTests : PhysicsTest
     }
 
     [Fact]
-    public void A_rising_caster_throws_a_wider_paler_shadow_until_it_is_gone()
+    public void ARisingCasterThrowsAWiderPalerShadowUntilItIsGone()
     {
         GroundFloor();
         BlobShadow blob = Caster(Vector3.Zero);
@@ -78,7 +78,7 @@ public sealed class BlobShadowTests : PhysicsTest
     }
 
     [Fact]
-    public void Past_the_floor_edge_or_under_it_there_is_no_shadow()
+    public void PastTheFloorEdgeOrUnderItThereIsNoShadow()
     {
         GroundFloor(side: 4f);
         BlobShadow beyond = Placed(new Vector3(5f, 0.5f, 0f));
@@ -88,7 +88,7 @@ public sealed class BlobShadowTests : PhysicsTest
     }
 
     [Fact]
-    public void The_shadow_looks_past_bodies_and_weapons_under_the_caster_to_the_ground()
+    public void TheShadowLooksPastBodiesAndWeaponsUnderTheCasterToTheGround()
     {
         GroundFloor();
         // A crate under the caster, and the caster's own trigger around it: neither is the floor.
@@ -101,7 +101,7 @@ public sealed class BlobShadowTests : PhysicsTest
     }
 
     [Fact]
-    public void A_caster_that_stops_drawing_throws_no_shadow()
+    public void ACasterThatStopsDrawingThrowsNoShadow()
     {
         GroundFloor();
         BlobShadow blob = Caster(new Vector3(0f, 0.3f, 0f));
@@ -118,7 +118,7 @@ public sealed class BlobShadowTests : PhysicsTest
     }
 
     [Fact]
-    public void The_shadow_follows_the_caster_every_frame_and_adds_nothing_to_collide_with()
+    public void TheShadowFollowsTheCasterEveryFrameAndAddsNothingToCollideWith()
     {
         GroundFloor();
         BlobShadow blob = Caster(new Vector3(0f, 0.2f, 0f));

@@ -41,7 +41,7 @@ public class EndingSceneTests : EngineTest
         Assert.DoesNotContain(logged, static l => l.type is LogType.Error or LogType.Exception or LogType.Assert or LogType.Warning);
 
     [Fact]
-    public void The_video_ending_shows_the_loading_panel_then_plays_on_the_screen_and_a_controller_press_returns_to_boot()
+    public void TheVideoEndingShowsTheLoadingPanelThenPlaysOnTheScreenAndAControllerPressReturnsToBoot()
     {
         SceneManager.LoadScene("Ending");
         QV_VideoWipe wipe = EngineObject.FindObjectOfType<QV_VideoWipe>()!;
@@ -99,7 +99,7 @@ public class EndingSceneTests : EngineTest
     }
 
     [Fact]
-    public void The_audio_ending_plays_its_music_and_returns_to_boot_two_seconds_after_it()
+    public void TheAudioEndingPlaysItsMusicAndReturnsToBootTwoSecondsAfterIt()
     {
         EndingScene.withVideo = false;
         SceneManager.LoadScene("Ending");

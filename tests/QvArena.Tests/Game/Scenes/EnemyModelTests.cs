@@ -36,7 +36,7 @@ public sealed class EnemyModelTests : EngineTest
     }
 
     [Fact]
-    public void The_brute_holds_together_at_rest_and_through_the_wind_up_and_the_thrust_of_its_punch()
+    public void TheBruteHoldsTogetherAtRestAndThroughTheWindUpAndTheThrustOfItsPunch()
     {
         GameObject enemy = EngineObject.Instantiate(EnemyTemplates.CreateGroundTemplate(), new Vector3(2f, 0f, 3f), Quaternion.Euler(0f, 40f, 0f));
         AssertJoined(enemy, "at rest");
@@ -53,7 +53,7 @@ public sealed class EnemyModelTests : EngineTest
     }
 
     [Fact]
-    public void The_brute_measures_as_tall_as_the_fight_sizes_it_by()
+    public void TheBruteMeasuresAsTallAsTheFightSizesItBy()
     {
         // The fight scales a ground enemy to the player from its drawn height: a new look must not change that figure.
         QV_EnemyAI ai = EngineObject.Instantiate(EnemyTemplates.CreateGroundTemplate()).GetComponent<QV_EnemyAI>()!;
@@ -70,7 +70,7 @@ public sealed class EnemyModelTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Faces))]
-    public void A_glowing_face_sits_on_the_front_of_the_head_whichever_way_the_enemy_turns(string kind, string face, string head, float yaw)
+    public void AGlowingFaceSitsOnTheFrontOfTheHeadWhicheverWayTheEnemyTurns(string kind, string face, string head, float yaw)
     {
         GameObject template = kind == "ground" ? EnemyTemplates.CreateGroundTemplate() : EnemyTemplates.CreateFlyerTemplate();
         GameObject enemy = EngineObject.Instantiate(template, new Vector3(0f, kind == "ground" ? 0f : 2f, 0f), Quaternion.Euler(0f, yaw, 0f));

@@ -42,7 +42,7 @@ public class GameScenesTests : EngineTest
     [InlineData("Boot")]
     [InlineData("Arena")]
     [InlineData("Ending")]
-    public void Each_scene_builds_and_runs_without_a_report(string scene)
+    public void EachSceneBuildsAndRunsWithoutAReport(string scene)
     {
         SceneManager.LoadScene(scene);
         Step(60);
@@ -55,7 +55,7 @@ public class GameScenesTests : EngineTest
     }
 
     [Fact]
-    public void The_start_button_on_the_boot_panel_is_clicked_with_the_mouse_and_opens_the_arena()
+    public void TheStartButtonOnTheBootPanelIsClickedWithTheMouseAndOpensTheArena()
     {
         SceneManager.LoadScene("Boot");
         Step();
@@ -80,7 +80,7 @@ public class GameScenesTests : EngineTest
     }
 
     [Fact]
-    public void The_arena_hud_is_wired_and_shows_the_running_clock()
+    public void TheArenaHudIsWiredAndShowsTheRunningClock()
     {
         SceneManager.LoadScene("Arena");
         Step(60);
@@ -113,7 +113,7 @@ public class GameScenesTests : EngineTest
     [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.P)]
-    public void A_key_opens_the_pause_menu_in_front_of_the_head_and_its_resume_button_closes_it(Key key)
+    public void AKeyOpensThePauseMenuInFrontOfTheHeadAndItsResumeButtonClosesIt(Key key)
     {
         Keyboard keyboard = Keyboard.Add();
         SceneManager.LoadScene("Arena");
@@ -143,7 +143,7 @@ public class GameScenesTests : EngineTest
     }
 
     [Fact]
-    public void The_arena_clock_ends_the_match_after_three_minutes_and_the_ending_returns_to_boot_when_its_video_ends()
+    public void TheArenaClockEndsTheMatchAfterThreeMinutesAndTheEndingReturnsToBootWhenItsVideoEnds()
     {
         const float delta = 1f / 30f;
         // Enemies fight back: an idle player would die long before the clock runs out.

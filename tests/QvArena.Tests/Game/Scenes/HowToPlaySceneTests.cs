@@ -166,7 +166,7 @@ public sealed class HowToPlayPageWordsTests : EngineTest
 
     [Theory]
     [MemberData(nameof(ButtonsByPage))]
-    public void With_the_stand_in_each_page_names_the_key_of_every_button_it_asks_for(int page, StandInControl[] controls)
+    public void WithTheStandInEachPageNamesTheKeyOfEveryButtonItAsksFor(int page, StandInControl[] controls)
     {
         XRSystem.hostSource = new DesktopStandIn();
         string text = LoadedPages()[page];
@@ -178,7 +178,7 @@ public sealed class HowToPlayPageWordsTests : EngineTest
     }
 
     [Fact]
-    public void Without_the_stand_in_the_pages_speak_of_controllers_only()
+    public void WithoutTheStandInThePagesSpeakOfControllersOnly()
     {
         var xr = new ScriptedXRRig();
         xr.Connect();

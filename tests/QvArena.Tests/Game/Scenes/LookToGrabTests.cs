@@ -61,7 +61,7 @@ public class LookToGrabTests : EngineTest
     }
 
     [Fact]
-    public void Looking_at_each_weapon_on_its_rack_puts_the_hands_ray_on_it_and_a_grip_takes_it()
+    public void LookingAtEachWeaponOnItsRackPutsTheHandsRayOnItAndAGripTakesIt()
     {
         QV_GrabInteractable[] weapons = EngineObject.FindObjectsOfType<QV_GrabInteractable>()
             .Where(static w => w.CompareTag("Weapon"))

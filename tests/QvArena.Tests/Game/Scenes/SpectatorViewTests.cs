@@ -70,7 +70,7 @@ public sealed class SpectatorViewTests : EngineTest
     }
 
     [Fact]
-    public void F2_switches_the_drawn_view_while_game_code_always_sees_the_headset()
+    public void F2SwitchesTheDrawnViewWhileGameCodeAlwaysSeesTheHeadset()
     {
         Step();
         Assert.Same(headset, drawn);

@@ -104,7 +104,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [Theory]
     [InlineData(24f, false)]
     [InlineData(25f, true)]
-    public void A_press_in_the_arena_pays_25_mana_and_is_refused_below_it(float mana, bool starts)
+    public void APressInTheArenaPays25ManaAndIsRefusedBelowIt(float mana, bool starts)
     {
         Caster();
         Empty();
@@ -125,7 +125,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void AddMana_keeps_mana_within_0_and_the_maximum_and_fills_the_bar()
+    public void AddManaKeepsManaWithin0AndTheMaximumAndFillsTheBar()
     {
         Caster();
         Empty();
@@ -139,7 +139,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [Theory]
     [InlineData("Boot")]
     [InlineData("HowToPlay")]
-    public void In_the_menu_scenes_mana_is_full_whatever_the_profile_and_casting_is_free(string scene)
+    public void InTheMenuScenesManaIsFullWhateverTheProfileAndCastingIsFree(string scene)
     {
         Profile(new QV_PlayerProfile { maxMana = 150f, startingMana = 40f });
         Caster();
@@ -164,7 +164,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void In_the_ending_mana_is_0_and_a_press_is_refused_even_with_infinite_mana(bool infinite)
+    public void InTheEndingManaIs0AndAPressIsRefusedEvenWithInfiniteMana(bool infinite)
     {
         QV_Settings.InfiniteMana = infinite;
         Caster();
@@ -180,7 +180,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void With_infinite_mana_the_arena_keeps_mana_full_a_cast_pays_nothing_and_a_cancel_returns_nothing()
+    public void WithInfiniteManaTheArenaKeepsManaFullACastPaysNothingAndACancelReturnsNothing()
     {
         QV_Settings.InfiniteMana = true;
         Caster();
@@ -215,7 +215,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [InlineData(100f, 100f, 100f, 100f)]
     [InlineData(100f, 120f, 100f, 100f)]
     [InlineData(100f, -5f, 100f, 100f)]
-    public void The_profile_may_raise_the_maximum_and_set_the_starting_mana(float profileMax, float profileStart, float max, float start)
+    public void TheProfileMayRaiseTheMaximumAndSetTheStartingMana(float profileMax, float profileStart, float max, float start)
     {
         Profile(new QV_PlayerProfile { maxMana = profileMax, startingMana = profileStart, passiveManaRegen = 0.0001f });
 
@@ -229,7 +229,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_starting_mana_of_the_component_itself_is_kept_when_the_profile_gives_none()
+    public void AStartingManaOfTheComponentItselfIsKeptWhenTheProfileGivesNone()
     {
         Profile(new QV_PlayerProfile { startingMana = 0f });
 
@@ -241,7 +241,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     // ---- charge and release ----
 
     [Fact]
-    public void The_orb_grows_at_the_fire_point_from_almost_nothing_to_a_fifth_of_its_size()
+    public void TheOrbGrowsAtTheFirePointFromAlmostNothingToAFifthOfItsSize()
     {
         Caster();
         caster.BeginCharge();
@@ -268,7 +268,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [InlineData(3.9f, false)]
     [InlineData(4f, true)]
     [InlineData(6f, true)]
-    public void A_release_before_4_seconds_fizzles_and_from_4_seconds_on_throws_the_orb(float held, bool thrown)
+    public void AReleaseBefore4SecondsFizzlesAndFrom4SecondsOnThrowsTheOrb(float held, bool thrown)
     {
         Caster();
         Empty();
@@ -300,7 +300,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [Theory]
     [InlineData(1.5f, false)]
     [InlineData(2.5f, true)]
-    public void The_grip_takes_back_a_young_charge_with_its_mana_and_later_does_nothing(float at, bool goesOn)
+    public void TheGripTakesBackAYoungChargeWithItsManaAndLaterDoesNothing(float at, bool goesOn)
     {
         Caster();
         Empty();
@@ -317,7 +317,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_press_with_the_grip_held_is_refused()
+    public void APressWithTheGripHeldIsRefused()
     {
         Caster();
         casting.SetGrip(1f);
@@ -327,7 +327,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_pause_stops_the_charge_time_and_letting_go_while_paused_takes_the_cast_back()
+    public void APauseStopsTheChargeTimeAndLettingGoWhilePausedTakesTheCastBack()
     {
         Caster();
         Empty();
@@ -350,7 +350,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void In_slow_motion_the_charge_and_the_regeneration_run_at_the_slowed_rate()
+    public void InSlowMotionTheChargeAndTheRegenerationRunAtTheSlowedRate()
     {
         Caster();
         Empty();
@@ -368,7 +368,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_ticks_come_faster_and_stronger_as_the_orb_grows_then_full_charge_pulses_twice_in_real_time()
+    public void TheTicksComeFasterAndStrongerAsTheOrbGrowsThenFullChargePulsesTwiceInRealTime()
     {
         Caster(c => c.passiveManaRegen = 0f);
         var ticks = new List<(float at, float amplitude, float duration)>();
@@ -411,7 +411,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [InlineData(1f)]
     [InlineData(0.1f)]
     [InlineData(0f)]
-    public void The_full_charge_pulses_keep_their_real_time_gap_in_slow_motion_and_pause(float timeScale)
+    public void TheFullChargePulsesKeepTheirRealTimeGapInSlowMotionAndPause(float timeScale)
     {
         Caster(c => { c.passiveManaRegen = 0f; c.maxChargeTime = 0.3f; });
         Press();
@@ -436,7 +436,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_charge_held_past_the_orbs_life_limit_ends_by_itself_without_refund()
+    public void AChargeHeldPastTheOrbsLifeLimitEndsByItselfWithoutRefund()
     {
         Caster(c => c.passiveManaRegen = 0f);
         Press();
@@ -450,7 +450,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void CancelCharge_destroys_the_orb_without_refund()
+    public void CancelChargeDestroysTheOrbWithoutRefund()
     {
         Caster(c => c.passiveManaRegen = 0f);
         ChargeFor(1f);
@@ -466,7 +466,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_zero_charge_time_makes_the_orb_full_at_once_instead_of_dividing_by_zero()
+    public void AZeroChargeTimeMakesTheOrbFullAtOnceInsteadOfDividingByZero()
     {
         Caster(c => c.maxChargeTime = 0f);
         Press();
@@ -475,7 +475,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_an_orb_template_a_press_is_ignored()
+    public void WithoutAnOrbTemplateAPressIsIgnored()
     {
         Caster(c => c.prefab = null);
         float mana = caster.currentMana;
@@ -485,7 +485,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_orbs_particles_inactive_ones_included_are_cleared_and_played_at_the_press_and_played_again_while_charging()
+    public void TheOrbsParticlesInactiveOnesIncludedAreClearedAndPlayedAtThePressAndPlayedAgainWhileCharging()
     {
         // A one-shot system on the orb, and one below it on a child that is off in the template.
         ParticleSystem oneShot = null!;
@@ -528,7 +528,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_new_charge_starts_from_a_cleared_orb_and_collects_its_own_particles()
+    public void ANewChargeStartsFromAClearedOrbAndCollectsItsOwnParticles()
     {
         Caster();
         ChargeFor(4.1f);
@@ -550,7 +550,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_orb_flies_along_the_casting_sides_forearm_and_every_pulse_goes_to_the_right_hand(bool left)
+    public void TheOrbFliesAlongTheCastingSidesForearmAndEveryPulseGoesToTheRightHand(bool left)
     {
         var elbowL = new GameObject("LeftLowerArm").transform;
         var wristL = new GameObject("LeftHand", elbowL).transform;
@@ -574,7 +574,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_throw_adds_one_and_a_half_times_the_hands_own_motion_in_the_rig_but_not_the_rigs()
+    public void TheThrowAddsOneAndAHalfTimesTheHandsOwnMotionInTheRigButNotTheRigs()
     {
         Caster();
         // The rig faces +x; the hand sweeps toward the rig's forward at 2 m/s while the whole rig walks sideways.
@@ -600,7 +600,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_thrown_orb_carries_its_damage_times_the_magic_power()
+    public void TheThrownOrbCarriesItsDamageTimesTheMagicPower()
     {
         Caster(c => c.magicPowerMultiplier = 2f);
         ChargeFor(4f);
@@ -612,7 +612,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     // ---- the hand's tools ----
 
     [Fact]
-    public void A_charge_switches_the_hands_interactors_and_rays_off_and_gives_them_back_when_it_ends()
+    public void AChargeSwitchesTheHandsInteractorsAndRaysOffAndGivesThemBackWhenItEnds()
     {
         Caster();
         QV_HandInteractor interactor = new GameObject("Direct Interactor", hand).AddComponent<QV_HandInteractor>();
@@ -630,7 +630,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_hand_that_holds_something_cannot_cast_and_one_that_grabs_mid_charge_loses_the_orb_and_the_mana()
+    public void AHandThatHoldsSomethingCannotCastAndOneThatGrabsMidChargeLosesTheOrbAndTheMana()
     {
         Caster(c => c.passiveManaRegen = 0f);
         QV_HandInteractor interactor = new GameObject("Direct Interactor", hand).AddComponent<QV_HandInteractor>();
@@ -652,7 +652,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_press_while_the_casting_hands_ray_points_at_UI_is_refused()
+    public void APressWhileTheCastingHandsRayPointsAtUIIsRefused()
     {
         Caster();
         var rayObject = new GameObject("Ray Interactor", hand);
@@ -673,7 +673,7 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
     [InlineData("LeftRig", "Right Controller", false)]
     [InlineData("LeftRig", "Controller", true)]
     [InlineData("Rig", "Controller", false)]
-    public void The_side_is_the_first_name_up_the_hierarchy_that_tells_one(string top, string controller, bool isLeft)
+    public void TheSideIsTheFirstNameUpTheHierarchyThatTellsOne(string top, string controller, bool isLeft)
     {
         var rigRoot = new GameObject(top);
         var hand = new GameObject(controller, rigRoot.transform);

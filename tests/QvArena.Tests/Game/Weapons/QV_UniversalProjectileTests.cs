@@ -99,7 +99,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     // A reference speed of 0 saturates the factor instead of dividing by zero (at rest: 0 / 0).
     [InlineData(20f, 0f, 37.5f)]
     [InlineData(0f, 0f, 7.5f)]
-    public void A_players_hit_deals_its_damage_times_the_speed_factor_within_half_and_two_and_a_half(float speed, float refSpeed, float expected)
+    public void APlayersHitDealsItsDamageTimesTheSpeedFactorWithinHalfAndTwoAndAHalf(float speed, float refSpeed, float expected)
     {
         // A negative speed stands for a projectile without a rigid body, whose speed counts as 0.
         QV_UniversalProjectile p = Projectile(true, FarLaunch, new Vector3(0f, 0f, MathF.Max(speed, 0f)), withBody: speed >= 0f,
@@ -115,7 +115,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     [Theory]
     [InlineData(5f)]
     [InlineData(60f)]
-    public void An_enemys_bolt_hurts_the_player_by_its_damage_whatever_its_speed_and_passes_through_enemies(float speed)
+    public void AnEnemysBoltHurtsThePlayerByItsDamageWhateverItsSpeedAndPassesThroughEnemies(float speed)
     {
         QV_UniversalProjectile p = Projectile(false, PlayerAt + new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, -speed));
 
@@ -129,7 +129,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_players_projectile_passes_through_the_players_body_and_zones()
+    public void APlayersProjectilePassesThroughThePlayersBodyAndZones()
     {
         Collider zone = Zone(player, "Z_Trunk", true, false);
         QV_UniversalProjectile p = Projectile(true, PlayerAt, new Vector3(0f, 0f, 20f));
@@ -146,7 +146,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     [InlineData(1.5f, true)]
     [InlineData(1.8f, true)]
     [InlineData(1.9f, false)]
-    public void A_players_hit_close_to_its_launch_point_is_a_blast(float distance, bool blast)
+    public void APlayersHitCloseToItsLaunchPointIsABlast(float distance, bool blast)
     {
         var hud = new GameObject("HUD").AddComponent<QV_UIManager>();
         hud.popupImage = new GameObject("Popup").AddComponent<Image>();
@@ -186,7 +186,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     [InlineData(3, 15f)]
     [InlineData(4, 10f)]
     [InlineData(5, 7f)]
-    public void A_blast_heals_the_player_by_the_blast_units_of_the_difficulty(int difficulty, float heal)
+    public void ABlastHealsThePlayerByTheBlastUnitsOfTheDifficulty(int difficulty, float heal)
     {
         QV_Settings.Difficulty = difficulty;
         player.currentHp = 50f;
@@ -197,7 +197,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_any_of_the_match_singletons_a_blast_still_deals_its_doubled_damage()
+    public void WithoutAnyOfTheMatchSingletonsABlastStillDealsItsDoubledDamage()
     {
         QV_Character.PlayerInstance = null;
 
@@ -207,7 +207,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_projectile_that_was_never_launched_is_never_a_blast()
+    public void AProjectileThatWasNeverLaunchedIsNeverABlast()
     {
         QV_UniversalProjectile p = Projectile(true, EnemyAt, new Vector3(0f, 0f, 20f), launch: false);
 
@@ -217,7 +217,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void During_the_second_wind_a_players_hit_ends_it()
+    public void DuringTheSecondWindAPlayersHitEndsIt()
     {
         QV_SecondWind wind = Spawn<QV_SecondWind>("Second Wind", w => w.isActive = true);
 
@@ -228,7 +228,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_projectile_acts_on_its_first_contact_only()
+    public void AProjectileActsOnItsFirstContactOnly()
     {
         QV_UniversalProjectile p = Projectile(true, FarLaunch, new Vector3(0f, 0f, 20f));
 
@@ -244,7 +244,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     [InlineData(false, true)]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void Opposing_projectiles_destroy_each_other_and_those_of_one_side_pass(bool firstIsPlayers, bool secondIsPlayers)
+    public void OpposingProjectilesDestroyEachOtherAndThoseOfOneSidePass(bool firstIsPlayers, bool secondIsPlayers)
     {
         QV_UniversalProjectile a = Projectile(firstIsPlayers, Vector3.Zero, Vector3.UnitZ);
         QV_UniversalProjectile b = Projectile(secondIsPlayers, Vector3.Zero, -Vector3.UnitZ);
@@ -257,7 +257,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void Magic_without_a_projectile_component_is_passed_through()
+    public void MagicWithoutAProjectileComponentIsPassedThrough()
     {
         QV_UniversalProjectile p = Projectile(true, Vector3.Zero, Vector3.UnitZ);
 
@@ -272,7 +272,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     [InlineData("Ground", true)]
     [InlineData("KillZone", true)]
     [InlineData("Weapon", false)]
-    public void Surfaces_stop_a_projectile_without_effect_and_weapons_let_it_through(string tag, bool stops)
+    public void SurfacesStopAProjectileWithoutEffectAndWeaponsLetItThrough(string tag, bool stops)
     {
         // The surface sits on the enemy, so a projectile that went on to the fighter's rules would hurt it.
         Collider surface = Tagged(tag);
@@ -287,7 +287,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void An_enemys_guard_zone_parries_a_players_projectile_with_its_effect_and_no_haptics()
+    public void AnEnemysGuardZoneParriesAPlayersProjectileWithItsEffectAndNoHaptics()
     {
         GameObject spark = GameObject.CreateTemplate("Parry Spark");
         enemy.parryVfx = spark;
@@ -305,7 +305,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_players_guard_zone_stops_an_enemys_bolt_and_pulses_both_controllers()
+    public void ThePlayersGuardZoneStopsAnEnemysBoltAndPulsesBothControllers()
     {
         Collider guard = Zone(player, "Z_ForeR", false, true);
         int left = rig.left.hapticImpulseCount;
@@ -327,7 +327,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     [InlineData(Through.BodyWithoutZone, 0f)]
     [InlineData(Through.InertZone, 0f)]
     [InlineData(Through.DamageZone, 15f)]
-    public void A_fighter_with_zones_is_hurt_only_through_a_zone_that_takes_damage(Through through, float expected)
+    public void AFighterWithZonesIsHurtOnlyThroughAZoneThatTakesDamage(Through through, float expected)
     {
         Collider inert = Zone(enemy, "Z_Inert", false, false);
         Collider trunk = Zone(enemy, "Z_Trunk", true, false);
@@ -341,7 +341,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_contact_with_something_that_is_no_fighter_changes_nothing()
+    public void AContactWithSomethingThatIsNoFighterChangesNothing()
     {
         QV_UniversalProjectile p = Projectile(true, Vector3.Zero, Vector3.UnitZ);
 
@@ -354,7 +354,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     // ---- flight ----
 
     [Fact]
-    public void A_bolt_flies_into_the_player_through_the_physics_and_hurts_him()
+    public void ABoltFliesIntoThePlayerThroughThePhysicsAndHurtsHim()
     {
         QV_UniversalProjectile p = Projectile(false, PlayerAt + new Vector3(0f, 0f, 4f), new Vector3(0f, 0f, -15f));
 
@@ -365,7 +365,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void Homing_turns_at_most_270_degrees_a_second_towards_the_target()
+    public void HomingTurnsAtMost270DegreesASecondTowardsTheTarget()
     {
         Transform target = new GameObject("Target").transform;
         target.position = new Vector3(0f, 20f, 30f);
@@ -386,7 +386,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void Homing_ends_for_good_within_the_stop_distance_and_the_projectile_flies_straight_on()
+    public void HomingEndsForGoodWithinTheStopDistanceAndTheProjectileFliesStraightOn()
     {
         Transform target = new GameObject("Target").transform;
         target.position = new Vector3(0.9f, 20f, 0f);
@@ -404,7 +404,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_projectile_at_rest_when_homing_starts_sets_off_at_15_metres_a_second()
+    public void AProjectileAtRestWhenHomingStartsSetsOffAt15MetresASecond()
     {
         Transform target = new GameObject("Target").transform;
         target.position = new Vector3(0f, 20f, 30f);
@@ -416,7 +416,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void Without_a_launch_there_is_no_homing()
+    public void WithoutALaunchThereIsNoHoming()
     {
         Transform target = new GameObject("Target").transform;
         target.position = new Vector3(0f, 20f, 30f);
@@ -430,7 +430,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_launched_projectile_lives_3_seconds_of_scaled_time_and_a_pause_stops_the_count()
+    public void ALaunchedProjectileLives3SecondsOfScaledTimeAndAPauseStopsTheCount()
     {
         QV_UniversalProjectile p = Projectile(false, new Vector3(0f, 50f, 0f), Vector3.Zero);
         Step();
@@ -449,7 +449,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void A_projectile_never_launched_is_removed_after_30_seconds()
+    public void AProjectileNeverLaunchedIsRemovedAfter30Seconds()
     {
         QV_UniversalProjectile p = Projectile(false, new Vector3(0f, 50f, 0f), Vector3.Zero, launch: false);
         Step();
@@ -463,7 +463,7 @@ public sealed class QV_UniversalProjectileTests : MatchCoreTest
     }
 
     [Fact]
-    public void The_template_bolt_comes_back_from_its_kept_copies_unlaunched_unspent_and_with_its_own_damage()
+    public void TheTemplateBoltComesBackFromItsKeptCopiesUnlaunchedUnspentAndWithItsOwnDamage()
     {
         GameObject template = ProjectileTemplates.CreateEnemyBolt();
         EngineObject.Prewarm(template, 1);
