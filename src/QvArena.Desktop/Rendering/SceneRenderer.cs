@@ -30,9 +30,6 @@ namespace QvArena.Desktop.Rendering;
 /// </remarks>
 public sealed partial class SceneRenderer : IDisposable
 {
-    // The colour a sky clear gives while there is no sky to draw.
-    static readonly Color SkyColor = new(135, 185, 230, 255);
-
     // With the sun: a cool sky above and a warm, darker bounce from the floor, so no lit side goes black.
     static readonly Vector3 SkyAmbient = new(0.42f, 0.46f, 0.55f);
     static readonly Vector3 GroundAmbient = new(0.3f, 0.27f, 0.25f);
@@ -145,7 +142,7 @@ public sealed partial class SceneRenderer : IDisposable
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(bg));
                 break;
             case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(SkyColor);
+                Raylib.ClearBackground(SkyDome.Above);
                 break;
             default:
                 // Nothing was drawn before this view, so keeping the old picture would show stale frames.
