@@ -22,7 +22,8 @@ namespace QvArena.Desktop.Rendering;
 /// <summary>Draws the engine's world into the Raylib window, from the frame's Render slot.</summary>
 /// <remarks>
 /// Each frame: cameras that target a render texture draw into it first; then the main camera draws to the
-/// screen (opaque renderers, then transparent ones, then world-space canvases), with the passthrough stand-in under a
+/// screen (opaque renderers, the sky's horizon band where they left gaps, then transparent ones, which test depth but
+/// write none, then world-space canvases), with the passthrough stand-in under a
 /// transparent clear colour, screen-space canvases and the
 /// help overlay go on top, and a pending screenshot reads the finished picture before the buffers swap.
 /// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,

@@ -52,7 +52,7 @@ internal sealed class SkyDome : IDisposable
     Raylib_cs.Material material;
     bool hasMaterial;
 
-    /// <summary>Draws the dome around a Raylib-space eye point, radius inside the far plane, where nothing opaque was drawn.</summary>
+    /// <summary>Draws the band around a Raylib-space eye point, radius inside the far plane, where nothing opaque was drawn.</summary>
     public void Draw(Vector3 eye, float radius)
     {
         if (!uploaded)
@@ -63,7 +63,7 @@ internal sealed class SkyDome : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
-        // The camera is inside the sphere: its inner faces are the ones to see.
+        // The camera is inside the band: its inner faces are the ones to see.
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, material, placement);
         Rlgl.DrawRenderBatchActive();

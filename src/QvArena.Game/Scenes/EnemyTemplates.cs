@@ -191,8 +191,9 @@ public static class EnemyTemplates
     }
 
     // A heavy brawler: red hide, dark iron over the shoulders, forearms and head, and fists that glow, so that the
-    // punch's wind-up reads from across the floor. Every joint gets a ball as wide as the limbs that meet there,
-    // so that no pose opens a gap; the helmet's lit visor and the horns over it show where the head faces.
+    // punch's wind-up reads from across the floor. The bending joints get a ball as wide as the limbs that meet
+    // there, so that no pose opens a gap; the helmet's lit visor and the horns over it show where the head faces.
+    // Each part is a draw of its own, which a software GL feels, so there is no part that only decorates.
     static void DressSkeleton(Transform root, Material skin, Material face)
     {
         const float s = GroundHeight / 1.7f;
@@ -209,14 +210,12 @@ public static class EnemyTemplates
         Transform head = Bone(root, HumanBodyBones.Head);
 
         Primitive(PrimitiveType.Sphere, "PelvisShape", hips, new Vector3(0f, -0.02f, 0f) * s, Quaternion.Identity, new Vector3(0.38f, 0.26f, 0.27f) * s, belt);
-        Primitive(PrimitiveType.Cylinder, "BeltShape", hips, new Vector3(0f, 0.06f, 0f) * s, Quaternion.Identity, new Vector3(0.36f, 0.035f, 0.27f) * s, iron);
         Limb(spine, upperChest, 0.16f * s, skin, "BellyShape");
         // A barrel chest, wider than deep, reaching up to the shoulder line.
         Primitive(PrimitiveType.Sphere, "ChestShape", chest, new Vector3(0f, 0.15f, 0.02f) * s, Quaternion.Identity, new Vector3(0.5f, 0.42f, 0.32f) * s, skin);
         Limb(neck, head, 0.075f * s, skin, "NeckShape");
         Primitive(PrimitiveType.Sphere, "HeadShape", head, new Vector3(0f, 0.0825f, 0f) * s, Quaternion.Identity, new Vector3(0.25f, 0.26f, 0.26f) * s, iron);
         Primitive(PrimitiveType.Cube, "VisorShape", head, new Vector3(0f, 0.09f, 0.115f) * s, Quaternion.Identity, new Vector3(0.19f, 0.045f, 0.05f) * s, visor);
-        Primitive(PrimitiveType.Sphere, "JawShape", head, new Vector3(0f, 0.0f, 0.07f) * s, Quaternion.Identity, new Vector3(0.16f, 0.1f, 0.12f) * s, face);
 
         Transform leftArm = Bone(root, HumanBodyBones.LeftUpperArm);
         Transform rightArm = Bone(root, HumanBodyBones.RightUpperArm);
@@ -241,7 +240,6 @@ public static class EnemyTemplates
             Limb(lowerArm, hand, 0.075f * s, iron, name + "ForearmShape");
             Primitive(PrimitiveType.Sphere, name + "FistShape", hand, new Vector3(0.05f * x, 0f, 0f) * s, Quaternion.Identity, new Vector3(0.19f, 0.16f, 0.17f) * s, fist);
 
-            Primitive(PrimitiveType.Sphere, name + "HipShape", upperLeg, Vector3.Zero, Quaternion.Identity, new Vector3(0.2f) * s, belt);
             Limb(upperLeg, lowerLeg, 0.1f * s, belt, name + "ThighShape");
             Primitive(PrimitiveType.Sphere, name + "KneeShape", lowerLeg, Vector3.Zero, Quaternion.Identity, new Vector3(0.17f) * s, iron);
             Limb(lowerLeg, foot, 0.08f * s, skin, name + "ShinShape");
@@ -262,7 +260,6 @@ public static class EnemyTemplates
         var fin = new Material(Shader.DefaultLit) { name = "QV_FlyerFin", color = FlyerFin };
         Primitive(PrimitiveType.Cylinder, "FacePlate", body, new Vector3(0f, 0.08f, 0.4f), Quaternion.Euler(90f, 0f, 0f), new Vector3(0.62f, 0.06f, 0.5f), plate);
         Primitive(PrimitiveType.Sphere, "Eye", body, new Vector3(0f, 0.1f, 0.46f), Quaternion.Identity, new Vector3(0.3f, 0.22f, 0.14f), eye);
-        Primitive(PrimitiveType.Sphere, "Brow", body, new Vector3(0f, 0.34f, 0.28f), Quaternion.Euler(-30f, 0f, 0f), new Vector3(0.5f, 0.1f, 0.22f), plate);
         for (int side = 0; side < 2; side++)
         {
             float x = side == 0 ? -1f : 1f;
@@ -270,7 +267,6 @@ public static class EnemyTemplates
                 Quaternion.Euler(0f, 25f * x, 20f * x), new Vector3(0.75f, 0.07f, 0.38f), fin);
         }
         Primitive(PrimitiveType.Capsule, "Tail", body, new Vector3(0f, -0.42f, -0.3f), Quaternion.Euler(40f, 0f, 0f), new Vector3(0.24f, 0.32f, 0.24f), shell);
-        Primitive(PrimitiveType.Sphere, "TailTip", body, new Vector3(0f, -0.66f, -0.55f), Quaternion.Identity, new Vector3(0.14f), eye);
     }
 
     static Transform Bone(Transform root, HumanBodyBones bone) => ModelParts.Bone(root, bone);

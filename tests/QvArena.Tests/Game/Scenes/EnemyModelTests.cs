@@ -21,9 +21,9 @@ public sealed class EnemyModelTests : EngineTest
         ("LeftElbowShape", "LeftForearmShape"), ("LeftForearmShape", "LeftFistShape"),
         ("YokeShape", "RightPauldronShape"), ("RightPauldronShape", "RightUpperArmShape"), ("RightUpperArmShape", "RightElbowShape"),
         ("RightElbowShape", "RightForearmShape"), ("RightForearmShape", "RightFistShape"),
-        ("PelvisShape", "LeftHipShape"), ("LeftHipShape", "LeftThighShape"), ("LeftThighShape", "LeftKneeShape"),
+        ("PelvisShape", "LeftThighShape"), ("LeftThighShape", "LeftKneeShape"),
         ("LeftKneeShape", "LeftShinShape"), ("LeftShinShape", "LeftFootShape"),
-        ("PelvisShape", "RightHipShape"), ("RightHipShape", "RightThighShape"), ("RightThighShape", "RightKneeShape"),
+        ("PelvisShape", "RightThighShape"), ("RightThighShape", "RightKneeShape"),
         ("RightKneeShape", "RightShinShape"), ("RightShinShape", "RightFootShape"),
     ];
 
