@@ -214,13 +214,19 @@ public static class EnemyTemplates
         // A barrel chest, wider than deep, reaching up to the shoulder line.
         Primitive(PrimitiveType.Sphere, "ChestShape", chest, new Vector3(0f, 0.15f, 0.02f) * s, Quaternion.Identity, new Vector3(0.5f, 0.42f, 0.32f) * s, skin);
         Limb(neck, head, 0.075f * s, skin, "NeckShape");
-        Primitive(PrimitiveType.Sphere, "HeadShape", head, new Vector3(0f, 0.0825f, 0f) * s, Quaternion.Identity, new Vector3(0.25f, 0.26f, 0.26f) * s, iron);
-        Primitive(PrimitiveType.Cube, "VisorShape", head, new Vector3(0f, 0.09f, 0.115f) * s, Quaternion.Identity, new Vector3(0.19f, 0.045f, 0.05f) * s, visor);
+        // The fight sizes an enemy to the player by its drawn height, so the parts that make the top and the bottom (the
+        // helmet, the boots) keep the first model's boxes on their bones, and what hangs on them stays inside them.
+        Primitive(PrimitiveType.Sphere, "HeadShape", head, new Vector3(0f, 0.1f, 0.01f), Quaternion.Identity, new Vector3(0.22f, 0.25f, 0.23f), iron);
+        Primitive(PrimitiveType.Cube, "VisorShape", head, new Vector3(0f, 0.085f, 0.115f), Quaternion.Identity, new Vector3(0.17f, 0.045f, 0.05f), visor);
 
         Transform leftArm = Bone(root, HumanBodyBones.LeftUpperArm);
         Transform rightArm = Bone(root, HumanBodyBones.RightUpperArm);
-        // A yoke across the shoulders joins the arms to the trunk in every pose of the arms.
-        Limb(leftArm, rightArm, 0.1f * s, skin, "YokeShape");
+        // A yoke across the shoulders joins the arms to the trunk in every pose of the arms; it hangs on the chest,
+        // not on an arm, so that raising one arm does not swing it.
+        Vector3 yokeLeft = upperChest.InverseTransformPoint(leftArm.position);
+        Vector3 yokeAcross = upperChest.InverseTransformPoint(rightArm.position) - yokeLeft;
+        Primitive(PrimitiveType.Capsule, "YokeShape", upperChest, yokeLeft + yokeAcross * 0.5f, Quaternion.FromToRotation(Vector3.up, Vector3.Normalize(yokeAcross)),
+            new Vector3(0.2f * s, yokeAcross.Length() * 0.5f, 0.2f * s), skin);
         for (int side = 0; side < 2; side++)
         {
             bool left = side == 0;
@@ -234,7 +240,7 @@ public static class EnemyTemplates
             string name = left ? "Left" : "Right";
 
             Primitive(PrimitiveType.Sphere, name + "PauldronShape", upperArm, new Vector3(0.01f * x, 0.03f, 0f) * s, Quaternion.Identity, new Vector3(0.24f, 0.2f, 0.24f) * s, iron);
-            Primitive(PrimitiveType.Sphere, name + "HornShape", head, new Vector3(0.1f * x, 0.14f, 0.05f) * s, Quaternion.Euler(35f, 0f, -30f * x), new Vector3(0.05f, 0.1f, 0.05f) * s, face);
+            Primitive(PrimitiveType.Sphere, name + "HornShape", head, new Vector3(0.085f * x, 0.15f, 0.04f), Quaternion.Euler(35f, 0f, -30f * x), new Vector3(0.045f, 0.09f, 0.045f), face);
             Limb(upperArm, lowerArm, 0.075f * s, skin, name + "UpperArmShape");
             Primitive(PrimitiveType.Sphere, name + "ElbowShape", lowerArm, Vector3.Zero, Quaternion.Identity, new Vector3(0.15f) * s, skin);
             Limb(lowerArm, hand, 0.075f * s, iron, name + "ForearmShape");
@@ -242,11 +248,11 @@ public static class EnemyTemplates
 
             Limb(upperLeg, lowerLeg, 0.1f * s, belt, name + "ThighShape");
             Primitive(PrimitiveType.Sphere, name + "KneeShape", lowerLeg, Vector3.Zero, Quaternion.Identity, new Vector3(0.17f) * s, iron);
-            Limb(lowerLeg, foot, 0.08f * s, skin, name + "ShinShape");
-            // Unscaled in height: the boots' soles and the helmet's top span the same height as the first model's,
-            // which the fight measures to size the enemy against the player.
-            Primitive(PrimitiveType.Cube, name + "FootShape", foot, new Vector3(0f, -0.03f, 0.05f * s), Quaternion.Identity,
-                new Vector3(0.13f * s, 0.09f, 0.27f * s), iron);
+            // Down past the ankle into the boot, whose top lies a little under the foot bone.
+            Vector3 ankle = lowerLeg.InverseTransformPoint(foot.position + new Vector3(0f, -0.015f, 0f));
+            Primitive(PrimitiveType.Capsule, name + "ShinShape", lowerLeg, ankle * 0.5f, Quaternion.FromToRotation(Vector3.up, Vector3.Normalize(ankle)),
+                new Vector3(0.16f * s, ankle.Length() * 0.5f, 0.16f * s), skin);
+            Primitive(PrimitiveType.Cube, name + "FootShape", foot, new Vector3(0f, -0.04f, 0.06f), Quaternion.Identity, new Vector3(0.1f, 0.07f, 0.24f), iron);
         }
     }
 

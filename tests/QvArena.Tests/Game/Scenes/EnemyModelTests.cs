@@ -60,6 +60,17 @@ public sealed class EnemyModelTests : EngineTest
         Assert.Equal(1.8988f, ai.MeasureRendererHeight(), 3);
     }
 
+    [Fact]
+    public void Raising_the_arms_leaves_the_shoulder_yoke_on_the_chest()
+    {
+        GameObject enemy = EngineObject.Instantiate(EnemyTemplates.CreateGroundTemplate());
+        Transform yoke = enemy.transform.FindDeep("YokeShape")!;
+        Vector3 before = yoke.position;
+        foreach (HumanBodyBones arm in new[] { HumanBodyBones.LeftUpperArm, HumanBodyBones.RightUpperArm })
+            enemy.GetComponent<Animator>()!.GetBoneTransform(arm)!.localRotation = Quaternion.Euler(0f, 0f, arm == HumanBodyBones.LeftUpperArm ? -35f : 35f);
+        Assert.True(Vector3.Distance(before, yoke.position) < 1e-4f);
+    }
+
     public static TheoryData<string, string, string, float> Faces => new()
     {
         { "ground", "VisorShape", "HeadShape", 0f },
