@@ -34,10 +34,10 @@ public static class ArenaDisplay
         applier.arenaFloor = arenaFloor;
         display.SetActive(true);
 
-        BuildMirror();
+        BuildMirror(rig.camera);
     }
 
-    static void BuildMirror()
+    static void BuildMirror(Camera headset)
     {
         var mirror = new GameObject("Mirror");
         mirror.SetActive(false);
@@ -61,6 +61,9 @@ public static class ArenaDisplay
         handle.gripRightAct = Grip("Mirror Grip Right", "RightHand");
 
         mirror.AddComponent<QV_MirrorClone>().mirror = simple;
+        MirrorBackdrop backdrop = mirror.AddComponent<MirrorBackdrop>();
+        backdrop.mirror = simple;
+        backdrop.headset = headset;
         mirror.SetActive(true);
     }
 

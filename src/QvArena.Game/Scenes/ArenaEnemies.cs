@@ -14,10 +14,10 @@ internal static class ArenaEnemies
 
     const int DustPuffs = 7;
 
-    public static QV_SafeSpawner Build(Vector3 centre, float arenaRadius)
+    /// <summary>Builds the enemy side on the given walkable floor, which then can no longer change.</summary>
+    public static QV_SafeSpawner Build(Vector3 centre, float arenaRadius, NavFloor floor)
     {
-        // Enemies walk and are placed on the same disc the player stands on.
-        NavMesh.SetFloor(new NavFloor(centre, arenaRadius));
+        NavMesh.SetFloor(floor);
 
         var go = new GameObject("Enemy Spawner");
         go.transform.position = centre;

@@ -28,7 +28,10 @@ public static class ArenaScene
     public static void Build()
     {
         GameObject arenaModel = BuildArena(out Transform arenaFloor);
-        ArenaEnemies.Build(Vector3.Zero, ArenaRadius);
+        // Enemies walk and are placed on the same disc the player stands on, around the rack's stands.
+        var floor = new NavFloor(Vector3.Zero, ArenaRadius);
+        ArenaWeapons.AddStandObstacles(floor, Vector3.Zero);
+        ArenaEnemies.Build(Vector3.Zero, ArenaRadius, floor);
         GameObject rack = ArenaWeapons.Build(Vector3.Zero, ArenaRadius);
         QV_Haptics.Prepare();
         SceneProps.Sun(new Vector3(55f, 35f, 0f), 1f);

@@ -58,8 +58,7 @@ internal static class ArenaWeapons
     // the slab's edge is thrown off by the contact there. Along the ring the slot's angle jitter moves a weapon by up
     // to 0.62 m, and a sword reaches 0.83 m from its grip either way. The stand drawn around the slab is smaller, so
     // that the stands leave wide ways between them; a weapon's tip may then stick out past the frame, as on a table.
-    // Enemies walk through the stands: obstacles on the walkable floor would have the navigation build corner graphs
-    // and paths during the match, which allocates.
+    // Walkers are kept off the frame, not the slab: the ways between the stands stay open.
     static readonly Vector3 SlabSize = new(3.2f, 0.25f, 1.8f);
     static readonly Vector2 FrameSize = new(2f, 1.1f);
     // How far below the placing height the slab's top lies: the weapon settles after a short drop.
@@ -71,6 +70,19 @@ internal static class ArenaWeapons
     const float RackHeight = 1f;
     const int Slots = 4;
     const string SlabName = "Stand Slab";
+    const string FrameName = "Stand Frame";
+
+    /// <summary>Marks the stands' frames as obstacles on the walkable floor, so that enemies walk around them.</summary>
+    public static void AddStandObstacles(NavFloor floor, Vector3 centre)
+    {
+        for (int i = 0; i < Slots; i++)
+        {
+            float angle = i * 360f / Slots;
+            float radians = angle * Mathf.Deg2Rad;
+            Vector3 at = centre + new Vector3(RackRadius * MathF.Cos(radians), 0f, RackRadius * MathF.Sin(radians));
+            floor.AddBoxObstacle(at, new Vector3(FrameSize.X + Beam, 1f, FrameSize.Y + Beam), 90f - angle);
+        }
+    }
 
     // One slot's stand: a solid slab that catches the weapon, drawn as an open frame of beams and slats on four legs.
     static void Stand(Transform rack, float angleDegrees, float radius, float height)
@@ -88,6 +100,11 @@ internal static class ArenaWeapons
         var slab = new GameObject(SlabName, t) { tag = "Environment", layer = LayerMask.NameToLayer("Ignore Raycast") };
         slab.transform.localPosition = new Vector3(0f, top - SlabSize.Y * 0.5f, 0f);
         slab.AddComponent<BoxCollider>().size = SlabSize;
+        // The frame, to the beams' outer faces, stops the player's body, which passes through the slab; rays pass
+        // through it too.
+        var frame = new GameObject(FrameName, t) { tag = "Environment", layer = LayerMask.NameToLayer("Ignore Raycast") };
+        frame.transform.localPosition = new Vector3(0f, top * 0.5f, 0f);
+        frame.AddComponent<BoxCollider>().size = new Vector3(FrameSize.X + Beam, top, FrameSize.Y + Beam);
 
         float halfL = FrameSize.X * 0.5f;
         float halfD = FrameSize.Y * 0.5f;

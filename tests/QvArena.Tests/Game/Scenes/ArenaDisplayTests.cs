@@ -122,6 +122,31 @@ public sealed class ArenaDisplayTests : EngineTest
         Assert.Equal(12.03f, ring.extents.X, 3);
         Assert.Equal(0f, ring.min.Y, 3);
     }
+    // The mirror draws into a texture, under which no passthrough shows: it must clear to the room itself.
+    [Fact]
+    public void TheMirrorShowsTheRoomBehindTheAvatarInMixedRealityAndTheSkyOtherwise()
+    {
+        var seen = new List<(CameraClearFlags, Color)>();
+        foreach (bool mixedReality in new[] { true, false, true })
+        {
+            LoadArena(mixedReality, true);
+            Camera mirrorCam = EngineObject.FindObjectOfType<QV_SimpleMirror>()!.mirrorCamera!;
+            seen.Add((mirrorCam.clearFlags, mirrorCam.backgroundColor));
+            if (!mixedReality)
+                continue;
+            Color room = Camera.main!.GetComponent<PassthroughLayer>()!.standInColor;
+            Assert.Equal((CameraClearFlags.SolidColor, room.r, room.g, room.b, 1f),
+                (mirrorCam.clearFlags, mirrorCam.backgroundColor.r, mirrorCam.backgroundColor.g, mirrorCam.backgroundColor.b, mirrorCam.backgroundColor.a));
+
+            // The match's end shows the sky again in the headset; the mirror goes with it.
+            Camera.main!.clearFlags = CameraClearFlags.Skybox;
+            Step();
+            Assert.Equal(CameraClearFlags.Skybox, mirrorCam.clearFlags);
+        }
+        Assert.Equal(CameraClearFlags.Skybox, seen[1].Item1);
+        Assert.Equal(seen[0], seen[2]);
+    }
+
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, true)]
