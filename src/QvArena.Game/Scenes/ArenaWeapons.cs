@@ -80,7 +80,7 @@ internal static class ArenaWeapons
             float angle = i * 360f / Slots;
             float radians = angle * Mathf.Deg2Rad;
             Vector3 at = centre + new Vector3(RackRadius * MathF.Cos(radians), 0f, RackRadius * MathF.Sin(radians));
-            floor.AddBoxObstacle(at, new Vector3(FrameSize.X + Beam, 1f, FrameSize.Y + Beam), 90f - angle);
+            floor.AddBoxObstacle(at, new Vector3(FrameSize.X, 1f, FrameSize.Y), 90f - angle);
         }
     }
 
@@ -100,8 +100,7 @@ internal static class ArenaWeapons
         var slab = new GameObject(SlabName, t) { tag = "Environment", layer = LayerMask.NameToLayer("Ignore Raycast") };
         slab.transform.localPosition = new Vector3(0f, top - SlabSize.Y * 0.5f, 0f);
         slab.AddComponent<BoxCollider>().size = SlabSize;
-        // The frame, to the beams' outer faces, stops the player's body, which passes through the slab; rays pass
-        // through it too.
+        // The frame itself stops the player's body, which passes through the slab; rays pass through it too.
         var frame = new GameObject(FrameName, t) { tag = "Environment", layer = LayerMask.NameToLayer("Ignore Raycast") };
         frame.transform.localPosition = new Vector3(0f, top * 0.5f, 0f);
         frame.AddComponent<BoxCollider>().size = new Vector3(FrameSize.X + Beam, top, FrameSize.Y + Beam);
