@@ -22,18 +22,16 @@ namespace QvArena.Desktop.Rendering;
 /// <summary>Draws the engine's world into the Raylib window, from the frame's Render slot.</summary>
 /// <remarks>
 /// Each frame: cameras that target a render texture draw into it first; then the main camera draws to the
-/// screen (the sky, opaque renderers, then transparent renderers and particles sorted far to near, then world-space
-/// canvases), with the passthrough stand-in under a transparent clear colour; screen-space canvases, the help overlay
-/// and, while a scene loads, the loading line go on top, and a pending screenshot reads the finished picture before
-/// the buffers swap.
+/// screen (opaque renderers, the sky's horizon band where they left gaps, then transparent renderers and particles
+/// sorted far to near, which test depth but write none, then world-space canvases, those drawn over the scene last),
+/// with the passthrough stand-in under a transparent clear colour; screen-space canvases, the help overlay and, while
+/// a scene loads, the loading line go on top, and a pending screenshot reads the finished picture before the buffers
+/// swap.
 /// Running in the Render slot puts this after LateUpdate and tracked poses but before deferred destruction,
 /// so an object destroyed this frame is still drawn once, as the engine's other services see it.
 /// </remarks>
 public sealed partial class SceneRenderer : IDisposable
 {
-    // The colour a sky clear gives while there is no sky to draw.
-    static readonly Color SkyColor = new(135, 185, 230, 255);
-
     // With the sun: a cool sky above and a warm, darker bounce from the floor, so no lit side goes black.
     static readonly Vector3 SkyAmbient = new(0.42f, 0.46f, 0.55f);
     static readonly Vector3 GroundAmbient = new(0.3f, 0.27f, 0.25f);
@@ -147,7 +145,7 @@ public sealed partial class SceneRenderer : IDisposable
                 Raylib.ClearBackground(RaylibSpace.ToRaylib(bg));
                 break;
             case CameraClearFlags.Skybox:
-                Raylib.ClearBackground(SkyColor);
+                Raylib.ClearBackground(SkyDome.Above);
                 break;
             default:
                 // Nothing was drawn before this view, so keeping the old picture would show stale frames.

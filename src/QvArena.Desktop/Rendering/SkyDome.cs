@@ -3,12 +3,13 @@ using Raylib_cs;
 
 namespace QvArena.Desktop.Rendering;
 
-/// <summary>A sphere of vertex colours around the camera: a deep sky overhead, a pale band at the horizon and a dim haze below it.</summary>
+/// <summary>A band of vertex colours around the camera: a pale glow along the horizon fading up into the sky's blue and down into a dim haze.</summary>
 /// <remarks>
-/// The dome is drawn after the opaque surfaces, testing depth but writing none, inside the far plane: only the pixels
-/// that nothing covers are coloured, and with a shader that does no more than pass the vertex colour on. On a software
-/// GL every shaded pixel costs, and the sky is most of the picture. Its rings crowd around the horizon so that the band
-/// stays sharp where the eye looks.
+/// The sky above the band is the clear colour, <see cref="Above"/>, which the band's top edge matches, so that only the
+/// few degrees around the horizon are drawn at all. On a software GL every shaded pixel costs and the sky is half the
+/// picture; a clear is nearly free. The band is drawn after the opaque surfaces, testing depth but writing none, inside
+/// the far plane, so it colours only what they leave uncovered, with a shader that does no more than pass the vertex
+/// colour on.
 /// </remarks>
 internal sealed class SkyDome : IDisposable
 {
@@ -37,21 +38,21 @@ internal sealed class SkyDome : IDisposable
 
     const int Segments = 32;
 
-    // Elevations of the rings in degrees, from straight down to straight up.
-    static readonly float[] Elevations = [-90f, -30f, -8f, -2f, 0f, 3f, 12f, 35f, 65f, 90f];
+    // Elevations of the rings in degrees, from the lowest to the highest; below and above the band is the clear colour.
+    static readonly float[] Elevations = [-10f, -6f, -2f, 0f, 2f, 5f, 9f, 14f];
 
-    static readonly Color Zenith = new(62, 116, 196, 255);
-    static readonly Color HighSky = new(104, 156, 222, 255);
+    /// <summary>The sky above the band (and under it, where no floor is): the colour to clear to.</summary>
+    public static readonly Color Above = new(118, 166, 226, 255);
+
     static readonly Color Horizon = new(214, 226, 236, 255);
-    static readonly Color Haze = new(150, 150, 152, 255);
-    static readonly Color Below = new(70, 68, 66, 255);
+    static readonly Color Haze = new(150, 152, 158, 255);
 
     Mesh mesh;
     bool uploaded;
     Raylib_cs.Material material;
     bool hasMaterial;
 
-    /// <summary>Draws the dome around a Raylib-space eye point, radius inside the far plane, where nothing opaque was drawn.</summary>
+    /// <summary>Draws the band around a Raylib-space eye point, radius inside the far plane, where nothing opaque was drawn.</summary>
     public void Draw(Vector3 eye, float radius)
     {
         if (!uploaded)
@@ -62,7 +63,7 @@ internal sealed class SkyDome : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
-        // The camera is inside the sphere: its inner faces are the ones to see.
+        // The camera is inside the band: its inner faces are the ones to see.
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, material, placement);
         Rlgl.DrawRenderBatchActive();
@@ -81,18 +82,16 @@ internal sealed class SkyDome : IDisposable
         hasMaterial = true;
     }
 
-    /// <summary>The colour of the sky at an elevation in degrees.</summary>
+    /// <summary>The colour of the band at an elevation in degrees.</summary>
     public static Color ColorAt(float elevation)
     {
-        if (elevation >= 35f)
-            return Lerp(HighSky, Zenith, (elevation - 35f) / 55f);
-        if (elevation >= 3f)
-            return Lerp(Horizon, HighSky, (elevation - 3f) / 32f);
+        if (elevation >= 2f)
+            return Lerp(Horizon, Above, MathF.Min(1f, (elevation - 2f) / 12f));
         if (elevation >= 0f)
             return Horizon;
-        if (elevation >= -8f)
-            return Lerp(Haze, Horizon, (elevation + 8f) / 8f);
-        return Lerp(Below, Haze, Math.Clamp((elevation + 30f) / 22f, 0f, 1f));
+        if (elevation >= -6f)
+            return Lerp(Haze, Horizon, (elevation + 6f) / 6f);
+        return Lerp(Above, Haze, (elevation + 10f) / 4f);
     }
 
     static Color Lerp(Color a, Color b, float t) => new(

@@ -205,8 +205,9 @@ public static class EnemyTemplates
     }
 
     // A heavy brawler: red hide, dark iron over the shoulders, forearms and head, and fists that glow, so that the
-    // punch's wind-up reads from across the floor. Every joint gets a ball as wide as the limbs that meet there,
-    // so that no pose opens a gap; the helmet's lit visor and the horns over it show where the head faces.
+    // punch's wind-up reads from across the floor. The bending joints get a ball as wide as the limbs that meet
+    // there, so that no pose opens a gap; the helmet's lit visor and the horns over it show where the head faces.
+    // Each part is a draw of its own, which a software GL feels, so there is no part that only decorates.
     static void DressSkeleton(Transform root, Material skin, Material face)
     {
         const float s = GroundHeight / 1.7f;
@@ -223,19 +224,23 @@ public static class EnemyTemplates
         Transform head = Bone(root, HumanBodyBones.Head);
 
         Primitive(PrimitiveType.Sphere, "PelvisShape", hips, new Vector3(0f, -0.02f, 0f) * s, Quaternion.Identity, new Vector3(0.38f, 0.26f, 0.27f) * s, belt);
-        Primitive(PrimitiveType.Cylinder, "BeltShape", hips, new Vector3(0f, 0.06f, 0f) * s, Quaternion.Identity, new Vector3(0.36f, 0.035f, 0.27f) * s, iron);
         Limb(spine, upperChest, 0.16f * s, skin, "BellyShape");
         // A barrel chest, wider than deep, reaching up to the shoulder line.
         Primitive(PrimitiveType.Sphere, "ChestShape", chest, new Vector3(0f, 0.15f, 0.02f) * s, Quaternion.Identity, new Vector3(0.5f, 0.42f, 0.32f) * s, skin);
         Limb(neck, head, 0.075f * s, skin, "NeckShape");
-        Primitive(PrimitiveType.Sphere, "HeadShape", head, new Vector3(0f, 0.0825f, 0f) * s, Quaternion.Identity, new Vector3(0.25f, 0.26f, 0.26f) * s, iron);
-        Primitive(PrimitiveType.Cube, "VisorShape", head, new Vector3(0f, 0.09f, 0.115f) * s, Quaternion.Identity, new Vector3(0.19f, 0.045f, 0.05f) * s, visor);
-        Primitive(PrimitiveType.Sphere, "JawShape", head, new Vector3(0f, 0.0f, 0.07f) * s, Quaternion.Identity, new Vector3(0.16f, 0.1f, 0.12f) * s, face);
+        // The fight sizes an enemy to the player by its drawn height, so the parts that make the top and the bottom (the
+        // helmet, the boots) keep the first model's boxes on their bones, and what hangs on them stays inside them.
+        Primitive(PrimitiveType.Sphere, "HeadShape", head, new Vector3(0f, 0.1f, 0.01f), Quaternion.Identity, new Vector3(0.22f, 0.25f, 0.23f), iron);
+        Primitive(PrimitiveType.Cube, "VisorShape", head, new Vector3(0f, 0.085f, 0.115f), Quaternion.Identity, new Vector3(0.17f, 0.045f, 0.05f), visor);
 
         Transform leftArm = Bone(root, HumanBodyBones.LeftUpperArm);
         Transform rightArm = Bone(root, HumanBodyBones.RightUpperArm);
-        // A yoke across the shoulders joins the arms to the trunk in every pose of the arms.
-        Limb(leftArm, rightArm, 0.1f * s, skin, "YokeShape");
+        // A yoke across the shoulders joins the arms to the trunk in every pose of the arms; it hangs on the chest,
+        // not on an arm, so that raising one arm does not swing it.
+        Vector3 yokeLeft = upperChest.InverseTransformPoint(leftArm.position);
+        Vector3 yokeAcross = upperChest.InverseTransformPoint(rightArm.position) - yokeLeft;
+        Primitive(PrimitiveType.Capsule, "YokeShape", upperChest, yokeLeft + yokeAcross * 0.5f, Quaternion.FromToRotation(Vector3.up, Vector3.Normalize(yokeAcross)),
+            new Vector3(0.2f * s, yokeAcross.Length() * 0.5f, 0.2f * s), skin);
         for (int side = 0; side < 2; side++)
         {
             bool left = side == 0;
@@ -249,20 +254,19 @@ public static class EnemyTemplates
             string name = left ? "Left" : "Right";
 
             Primitive(PrimitiveType.Sphere, name + "PauldronShape", upperArm, new Vector3(0.01f * x, 0.03f, 0f) * s, Quaternion.Identity, new Vector3(0.24f, 0.2f, 0.24f) * s, iron);
-            Primitive(PrimitiveType.Sphere, name + "HornShape", head, new Vector3(0.1f * x, 0.14f, 0.05f) * s, Quaternion.Euler(35f, 0f, -30f * x), new Vector3(0.05f, 0.1f, 0.05f) * s, face);
+            Primitive(PrimitiveType.Sphere, name + "HornShape", head, new Vector3(0.085f * x, 0.15f, 0.04f), Quaternion.Euler(35f, 0f, -30f * x), new Vector3(0.045f, 0.09f, 0.045f), face);
             Limb(upperArm, lowerArm, 0.075f * s, skin, name + "UpperArmShape");
             Primitive(PrimitiveType.Sphere, name + "ElbowShape", lowerArm, Vector3.Zero, Quaternion.Identity, new Vector3(0.15f) * s, skin);
             Limb(lowerArm, hand, 0.075f * s, iron, name + "ForearmShape");
             Primitive(PrimitiveType.Sphere, name + "FistShape", hand, new Vector3(0.05f * x, 0f, 0f) * s, Quaternion.Identity, new Vector3(0.19f, 0.16f, 0.17f) * s, fist);
 
-            Primitive(PrimitiveType.Sphere, name + "HipShape", upperLeg, Vector3.Zero, Quaternion.Identity, new Vector3(0.2f) * s, belt);
             Limb(upperLeg, lowerLeg, 0.1f * s, belt, name + "ThighShape");
             Primitive(PrimitiveType.Sphere, name + "KneeShape", lowerLeg, Vector3.Zero, Quaternion.Identity, new Vector3(0.17f) * s, iron);
-            Limb(lowerLeg, foot, 0.08f * s, skin, name + "ShinShape");
-            // Unscaled in height: the boots' soles and the helmet's top span the same height as the first model's,
-            // which the fight measures to size the enemy against the player.
-            Primitive(PrimitiveType.Cube, name + "FootShape", foot, new Vector3(0f, -0.03f, 0.05f * s), Quaternion.Identity,
-                new Vector3(0.13f * s, 0.09f, 0.27f * s), iron);
+            // Down past the ankle into the boot, whose top lies a little under the foot bone.
+            Vector3 ankle = lowerLeg.InverseTransformPoint(foot.position + new Vector3(0f, -0.015f, 0f));
+            Primitive(PrimitiveType.Capsule, name + "ShinShape", lowerLeg, ankle * 0.5f, Quaternion.FromToRotation(Vector3.up, Vector3.Normalize(ankle)),
+                new Vector3(0.16f * s, ankle.Length() * 0.5f, 0.16f * s), skin);
+            Primitive(PrimitiveType.Cube, name + "FootShape", foot, new Vector3(0f, -0.04f, 0.06f), Quaternion.Identity, new Vector3(0.1f, 0.07f, 0.24f), iron);
         }
     }
 
@@ -276,7 +280,6 @@ public static class EnemyTemplates
         var fin = new Material(Shader.DefaultLit) { name = "QV_FlyerFin", color = FlyerFin };
         Primitive(PrimitiveType.Cylinder, "FacePlate", body, new Vector3(0f, 0.08f, 0.4f), Quaternion.Euler(90f, 0f, 0f), new Vector3(0.62f, 0.06f, 0.5f), plate);
         Primitive(PrimitiveType.Sphere, "Eye", body, new Vector3(0f, 0.1f, 0.46f), Quaternion.Identity, new Vector3(0.3f, 0.22f, 0.14f), eye);
-        Primitive(PrimitiveType.Sphere, "Brow", body, new Vector3(0f, 0.34f, 0.28f), Quaternion.Euler(-30f, 0f, 0f), new Vector3(0.5f, 0.1f, 0.22f), plate);
         for (int side = 0; side < 2; side++)
         {
             float x = side == 0 ? -1f : 1f;
@@ -284,7 +287,6 @@ public static class EnemyTemplates
                 Quaternion.Euler(0f, 25f * x, 20f * x), new Vector3(0.75f, 0.07f, 0.38f), fin);
         }
         Primitive(PrimitiveType.Capsule, "Tail", body, new Vector3(0f, -0.42f, -0.3f), Quaternion.Euler(40f, 0f, 0f), new Vector3(0.24f, 0.32f, 0.24f), shell);
-        Primitive(PrimitiveType.Sphere, "TailTip", body, new Vector3(0f, -0.66f, -0.55f), Quaternion.Identity, new Vector3(0.14f), eye);
     }
 
     static Transform Bone(Transform root, HumanBodyBones bone) => ModelParts.Bone(root, bone);

@@ -21,9 +21,9 @@ public sealed class EnemyModelTests : EngineTest
         ("LeftElbowShape", "LeftForearmShape"), ("LeftForearmShape", "LeftFistShape"),
         ("YokeShape", "RightPauldronShape"), ("RightPauldronShape", "RightUpperArmShape"), ("RightUpperArmShape", "RightElbowShape"),
         ("RightElbowShape", "RightForearmShape"), ("RightForearmShape", "RightFistShape"),
-        ("PelvisShape", "LeftHipShape"), ("LeftHipShape", "LeftThighShape"), ("LeftThighShape", "LeftKneeShape"),
+        ("PelvisShape", "LeftThighShape"), ("LeftThighShape", "LeftKneeShape"),
         ("LeftKneeShape", "LeftShinShape"), ("LeftShinShape", "LeftFootShape"),
-        ("PelvisShape", "RightHipShape"), ("RightHipShape", "RightThighShape"), ("RightThighShape", "RightKneeShape"),
+        ("PelvisShape", "RightThighShape"), ("RightThighShape", "RightKneeShape"),
         ("RightKneeShape", "RightShinShape"), ("RightShinShape", "RightFootShape"),
     ];
 
@@ -58,6 +58,17 @@ public sealed class EnemyModelTests : EngineTest
         // The fight scales a ground enemy to the player from its drawn height: a new look must not change that figure.
         QV_EnemyAI ai = EngineObject.Instantiate(EnemyTemplates.CreateGroundTemplate()).GetComponent<QV_EnemyAI>()!;
         Assert.Equal(1.8988f, ai.MeasureRendererHeight(), 3);
+    }
+
+    [Fact]
+    public void Raising_the_arms_leaves_the_shoulder_yoke_on_the_chest()
+    {
+        GameObject enemy = EngineObject.Instantiate(EnemyTemplates.CreateGroundTemplate());
+        Transform yoke = enemy.transform.FindDeep("YokeShape")!;
+        Vector3 before = yoke.position;
+        foreach (HumanBodyBones arm in new[] { HumanBodyBones.LeftUpperArm, HumanBodyBones.RightUpperArm })
+            enemy.GetComponent<Animator>()!.GetBoneTransform(arm)!.localRotation = Quaternion.Euler(0f, 0f, arm == HumanBodyBones.LeftUpperArm ? -35f : 35f);
+        Assert.True(Vector3.Distance(before, yoke.position) < 1e-4f);
     }
 
     public static TheoryData<string, string, string, float> Faces => new()
