@@ -69,6 +69,38 @@ public class ProcessorIndependentLerpTests
     }
 }
 
+/// <summary>Points and directions through a matrix give the same bits on every processor (renderer boxes, which heights are measured by, go through here).</summary>
+public class ProcessorIndependentMatrixTests
+{
+    public static TheoryData<Vector3, float> Points => new()
+    {
+        { new Vector3(0.1f, 0.2f, 0.3f), 0.7f },
+        { new Vector3(4.7171683f, -2.2777777f, 0.9239514f), 2.1f },
+        { new Vector3(-13.5f, 1.3f, 0.37f), -1.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void MatrixProductsRoundEachStepOnTheirOwn(Vector3 p, float angle)
+    {
+        Matrix4x4 m = Matrix4x4.TRS(new Vector3(1.7f, -0.3f, 2.9f),
+            Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(0.3f, 1f, -0.2f)), angle), new Vector3(1.1f, 0.9f, 1.3f));
+
+        float x = p.X * m.M11, y = p.Y * m.M21, z = p.Z * m.M31;
+        float px = x + y + z + m.M41;
+        float vx = x + y + z;
+        x = p.X * m.M12; y = p.Y * m.M22; z = p.Z * m.M32;
+        float py = x + y + z + m.M42;
+        float vy = x + y + z;
+        x = p.X * m.M13; y = p.Y * m.M23; z = p.Z * m.M33;
+        float pz = x + y + z + m.M43;
+        float vz = x + y + z;
+
+        Assert.Equal(new Vector3(px, py, pz), m.MultiplyPoint(p));
+        Assert.Equal(new Vector3(vx, vy, vz), m.MultiplyVector(p));
+    }
+}
+
 /// <summary>The game and the engine interpolate only through the engine's own lerps, never System.Numerics' which fuse on some processors.</summary>
 public class FusingLerpCallsTests
 {
