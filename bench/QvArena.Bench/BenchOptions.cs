@@ -18,6 +18,9 @@ internal sealed class BenchOptions
           --trace-alloc    list the frames of the steady match that allocate
           --matches N      play N whole matches in one process through Boot's Start button and the ending,
                            and print per match the arena's engine time, the heap and the live objects
+          --fingerprint N  also print the match's fingerprint every N frames (the final one is always printed), to
+                           find the first frame where two runs of the same seed part
+          --runs N         play the single match N times in one process, each from a fresh world and the same seed
           --help           show this text
         """;
 
@@ -30,6 +33,8 @@ internal sealed class BenchOptions
     public bool traceAlloc;
     public bool mortal;
     public int matches;
+    public int fingerprintEvery;
+    public int runs = 1;
 
     /// <summary>Parses the arguments; null (with the reason written) when one is unknown or malformed, or when help was asked for.</summary>
     public static BenchOptions? Parse(string[] args, out bool help)
@@ -69,6 +74,12 @@ internal sealed class BenchOptions
                     break;
                 case "--matches" when TryInt(next, out int m) && m >= 1:
                     o.matches = m;
+                    break;
+                case "--fingerprint" when TryInt(next, out int every) && every >= 1:
+                    o.fingerprintEvery = every;
+                    break;
+                case "--runs" when TryInt(next, out int r) && r >= 1:
+                    o.runs = r;
                     break;
                 case "--difficulty" when TryInt(next, out int d) && d >= 1 && d <= 5:
                     o.difficulty = d;

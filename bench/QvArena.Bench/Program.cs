@@ -4,6 +4,7 @@ using System.Reflection;
 using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Maths;
+using QvArena.Engine.Scenes;
 using QvArena.Engine.Storage;
 using QvArena.Engine.XR;
 using QvArena.Game;
@@ -23,6 +24,9 @@ internal static class Program
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    // Often enough to catch a short-lived difference, seldom enough to cost nothing next to the frame.
+    const int DefaultFingerprintEvery = 9;
+
     static int errorCount;
     static readonly Dictionary<string, int> errorTexts = new(StringComparer.Ordinal);
 
@@ -37,8 +41,27 @@ internal static class Program
 
         Preferences.FilePath = null;
         Log.WriteToStandardError = false;
-        World.Reset();
         Log.MessageReceived += CountErrors;
+        if (options.matches > 0)
+        {
+            var (standIn, player) = FreshWorld(options);
+            return Finish(Matches.Run(options, standIn, player));
+        }
+        int code = 0;
+        for (int run = 1; run <= options.runs && code == 0; run++)
+        {
+            if (options.runs > 1)
+                Console.WriteLine((run > 1 ? "\n" : "") + "run " + run + " of " + options.runs + ":");
+            code = PlayOneMatch(options);
+        }
+        return Finish(code);
+    }
+
+    // Everything a match depends on starts from scratch: the world, the random source and the player's input.
+    static (DesktopStandIn, ScriptedPlayer) FreshWorld(BenchOptions options)
+    {
+        World.Reset();
+        SceneManager.ClearRegistrations();
         Rng.Seed(options.seed);
         QV_Settings.Difficulty = options.difficulty;
         // A whole match is measured: the scripted player can't dodge, and a death would end it early.
@@ -46,12 +69,15 @@ internal static class Program
         var standIn = new DesktopStandIn();
         XRSystem.hostSource = standIn;
         var player = new ScriptedPlayer(standIn);
-
         GameScenes.RegisterAll();
-        if (options.matches > 0)
-            return Finish(Matches.Run(options, standIn, player));
+        return (standIn, player);
+    }
+
+    static int PlayOneMatch(BenchOptions options)
+    {
+        var (_, player) = FreshWorld(options);
         if (!EngineHost.Start("Arena"))
-            return Finish(1);
+            return 1;
         QV_WaveDirector? waves = QV_WaveDirector.Instance;
         if (EngineObject.Exists(waves))
         {
@@ -80,6 +106,8 @@ internal static class Program
         int peakGround = 0, peakAir = 0, peakLive = 0;
         int gen0 = 0, gen1 = 0, gen2 = 0;
 
+        var fingerprint = new MatchFingerprint();
+        int sampleEvery = options.fingerprintEvery > 0 ? options.fingerprintEvery : DefaultFingerprintEvery;
         int[] gcAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         long wallStart = Stopwatch.GetTimestamp();
         for (int f = 0; f < frames; f++)
@@ -106,13 +134,20 @@ internal static class Program
             peakLive = Math.Max(peakLive, player.liveGround + player.liveAir);
             if (matchOverFrame < 0 && director is not null && director.matchOver)
                 matchOverFrame = f;
+            if ((f + 1) % sampleEvery == 0)
+            {
+                fingerprint.Sample(player);
+                if (options.fingerprintEvery > 0)
+                    Console.WriteLine("fingerprint at frame " + f + ": " + fingerprint);
+            }
         }
         double wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
         int[] gcSteady = [GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2];
         int[] gcTotal = [GC.CollectionCount(0) - gcAtStart[0], GC.CollectionCount(1) - gcAtStart[1], GC.CollectionCount(2) - gcAtStart[2]];
 
         Report(options, frames, warmUp, ticks, bytes, copyBytes, wallSeconds, gcTotal, gcSteady, peakGround, peakAir, peakLive, matchOverFrame, player);
-        return Finish(0);
+        Console.WriteLine("match fingerprint:         " + fingerprint + " (" + fingerprint.samples + " samples, score " + player.finalScore + ")");
+        return 0;
     }
 
     static void Report(BenchOptions options, int frames, int warmUp, long[] ticks, long[] bytes, long[] copyBytes, double wallSeconds,

@@ -159,10 +159,19 @@ public static class QuaternionExtensions
         }
 
         /// <summary>Normalised linear interpolation along the shortest arc with t clamped to [0, 1].</summary>
-        public static Quaternion LerpClamped(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, Mathf.Clamp01(t));
+        public static Quaternion LerpClamped(Quaternion a, Quaternion b, float t) => Quaternion.LerpUnclamped(a, b, Mathf.Clamp01(t));
 
         /// <summary>Normalised linear interpolation along the shortest arc, extrapolating when t leaves [0, 1].</summary>
-        public static Quaternion LerpUnclamped(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, t);
+        /// <remarks>Written out rather than System.Numerics' Quaternion.Lerp, which fuses multiply and add on some processors and so
+        /// gives other bits on another machine.</remarks>
+        public static Quaternion LerpUnclamped(Quaternion a, Quaternion b, float t)
+        {
+            float wa = 1f - t;
+            float wb = a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W >= 0f ? t : -t;
+            var blend = new Quaternion(wa * a.X + wb * b.X, wa * a.Y + wb * b.Y, wa * a.Z + wb * b.Z, wa * a.W + wb * b.W);
+            float length = MathF.Sqrt(blend.X * blend.X + blend.Y * blend.Y + blend.Z * blend.Z + blend.W * blend.W);
+            return length > 0f ? new Quaternion(blend.X / length, blend.Y / length, blend.Z / length, blend.W / length) : Quaternion.Identity;
+        }
 
         /// <summary>Rotates v by q.</summary>
         public static Vector3 operator *(Quaternion q, Vector3 v) => Vector3.Transform(v, q);

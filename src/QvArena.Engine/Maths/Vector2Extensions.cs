@@ -69,8 +69,10 @@ public static class Vector2Extensions
         }
 
         /// <summary>Interpolates from a to b with t clamped to [0, 1] (System.Numerics' Vector2.Lerp does not clamp).</summary>
-        public static Vector2 LerpClamped(Vector2 a, Vector2 b, float t) => a + (b - a) * Mathf.Clamp01(t);
+        public static Vector2 LerpClamped(Vector2 a, Vector2 b, float t) => Vector2.LerpUnclamped(a, b, Mathf.Clamp01(t));
 
+        /// <summary>Interpolates from a to b, extrapolating when t leaves [0, 1]; the same bits on every processor (System.Numerics'
+        /// Vector2.Lerp fuses its multiply and add on some).</summary>
         public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
 
         /// <summary>Multiplies two vectors component by component.</summary>

@@ -6,7 +6,8 @@ namespace QvArena.Engine.Maths;
 /// <remarks>
 /// Where System.Numerics already has a static member of the same name it wins over these extensions, so
 /// Vector3.Cross, Dot, Distance, Reflect, Min and Max are its own (and match the usual engine meaning), while
-/// Vector3.Lerp is its own too and does NOT clamp t: use LerpClamped where t may leave [0, 1].
+/// Vector3.Lerp is its own too and does NOT clamp t; it may also fuse its multiply and add on one processor and not on
+/// another, so the same match would part by a bit between machines: game code uses LerpClamped or LerpUnclamped.
 /// Vector3.Normalize also stays System.Numerics' and gives NaN for a zero vector; use normalized or SafeNormalize.
 /// </remarks>
 public static class Vector3Extensions
@@ -104,8 +105,10 @@ public static class Vector3Extensions
         }
 
         /// <summary>Interpolates from a to b with t clamped to [0, 1] (System.Numerics' Vector3.Lerp does not clamp).</summary>
-        public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => a + (b - a) * Mathf.Clamp01(t);
+        public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => Vector3.LerpUnclamped(a, b, Mathf.Clamp01(t));
 
+        /// <summary>Interpolates from a to b, extrapolating when t leaves [0, 1]; exactly a when b is a, and the same bits on every processor.</summary>
+        // The product and the sum round on their own: a fused multiply-add would give other bits where the processor has one.
         public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
         /// <summary>The part of v along onNormal, zero when onNormal is zero.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QvArena.Engine.Maths;
 
 namespace QvArena.Engine.Navigation;
 
@@ -100,7 +101,7 @@ public static class NavMesh
         Vector2 lastFree = a;
         for (int i = 1; i <= steps; i++)
         {
-            Vector2 p = Vector2.Lerp(a, b, (float)i / steps);
+            Vector2 p = Vector2.LerpUnclamped(a, b, (float)i / steps);
             if (f.IsWalkable(p, 0f))
             {
                 lastFree = p;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using QvArena.Engine.Maths;
 using QvArena.Engine.Physics;
 using QvArena.Engine.Timing;
 
@@ -68,7 +69,7 @@ public sealed partial class ParticleSystem
         Quaternion rotation = transform.rotation;
         Vector3 from = hasLastPosition ? lastPosition : position;
         for (int k = 0; k < due; k++)
-            Spawn(Vector3.Lerp(from, position, (k + 1f) / due), rotation);
+            Spawn(Vector3.LerpUnclamped(from, position, (k + 1f) / due), rotation);
 
         float cycle = MathF.Max(duration, 0.0001f);
         if (end < cycle)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QvArena.Engine.Core;
+using QvArena.Engine.Maths;
 
 namespace QvArena.Engine.Rendering;
 
@@ -26,7 +27,7 @@ public sealed class MeshRenderer : Renderer
             Bounds local = mesh.bounds;
             // A box's image under a linear map is boxed by the absolute matrix applied to the half-size.
             Vector3 e = local.extents;
-            Vector3 center = Vector3.Transform(local.center, m);
+            Vector3 center = m.MultiplyPoint(local.center);
             var extents = new Vector3(
                 MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
                 MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,

@@ -239,7 +239,7 @@ public class QV_SafeSpawner : Behaviour
         {
             if (t >= seconds || !EngineObject.Exists(enemy))
                 return false;
-            enemy!.transform.position = Vector3.Lerp(below, spot, Mathf.Clamp01(t / seconds));
+            enemy!.transform.position = Vector3.LerpClamped(below, spot, t / seconds);
             t += Time.deltaTime;
             return true;
         }

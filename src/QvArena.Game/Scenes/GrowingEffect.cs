@@ -23,7 +23,7 @@ internal sealed class GrowingEffect : Behaviour
         float dt = Time.deltaTime;
         age += dt;
         float k = growSeconds > 0f ? Mathf.Clamp01(age / growSeconds) : 1f;
-        transform.localScale = Vector3.Lerp(startScale, endScale, k);
+        transform.localScale = Vector3.LerpUnclamped(startScale, endScale, k);
         if (spinDegreesPerSecond != 0f)
             transform.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, spinDegreesPerSecond * dt * (MathF.PI / 180f));
         if (age >= lifetimeSeconds)

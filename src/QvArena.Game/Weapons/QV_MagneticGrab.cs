@@ -282,7 +282,7 @@ public class QV_MagneticGrab : Behaviour
         float k = Math.Clamp(Time.deltaTime * pullSpeed, 0f, 1f);
         // Carried along with the hand first, so a hand that moves away does not outrun the pull.
         Vector3 p = transform.position + (target - lastAttach);
-        transform.position = Vector3.Lerp(p, target, k);
+        transform.position = Vector3.LerpUnclamped(p, target, k);
         transform.rotation = Quaternion.Slerp(transform.rotation, attach.rotation, k);
         lastAttach = target;
         return true;
