@@ -16,6 +16,8 @@ internal sealed class BenchOptions
                            the agents, animation, contacts and messages that the game's enemies will use
           --mortal         let the player die (by default the player is immortal, so the match lasts)
           --trace-alloc    list the frames of the steady match that allocate
+          --matches N      play N whole matches in one process through Boot's Start button and the ending,
+                           and print per match the arena's engine time, the heap and the live objects
           --help           show this text
         """;
 
@@ -27,6 +29,7 @@ internal sealed class BenchOptions
     public int crowd;
     public bool traceAlloc;
     public bool mortal;
+    public int matches;
 
     /// <summary>Parses the arguments; null (with the reason written) when one is unknown or malformed, or when help was asked for.</summary>
     public static BenchOptions? Parse(string[] args, out bool help)
@@ -63,6 +66,9 @@ internal sealed class BenchOptions
                     break;
                 case "--crowd" when TryInt(next, out int c) && c >= 0:
                     o.crowd = c;
+                    break;
+                case "--matches" when TryInt(next, out int m) && m >= 1:
+                    o.matches = m;
                     break;
                 case "--difficulty" when TryInt(next, out int d) && d >= 1 && d <= 5:
                     o.difficulty = d;

@@ -48,6 +48,8 @@ internal static class Program
         var player = new ScriptedPlayer(standIn);
 
         GameScenes.RegisterAll();
+        if (options.matches > 0)
+            return Finish(Matches.Run(options, standIn, player));
         if (!EngineHost.Start("Arena"))
             return Finish(1);
         QV_WaveDirector? waves = QV_WaveDirector.Instance;

@@ -20,6 +20,8 @@ internal sealed class ScriptedPlayer
 
     const float Reach = 1f;
 
+    const float ChestHeight = 1.15f;
+
     readonly DesktopStandIn standIn;
     Transform? rig;
     Transform? head;
@@ -70,14 +72,20 @@ internal sealed class ScriptedPlayer
         if (target is null)
             return;
 
-        Vector3 to = target.position - eyes;
+        // A ground fighter stands on the floor: look at its chest, where the fists go; a flyer is looked at whole.
+        Vector3 aimPoint = target.position;
+        if (target.GetComponent<QV_EnemyAI>() is { isFlying: false })
+            aimPoint.Y += ChestHeight;
+        Vector3 to = aimPoint - eyes;
         Vector3 rigForward = rig.forward;
         float worldYaw = MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg;
         float rigYaw = MathF.Atan2(rigForward.X, rigForward.Z) * Mathf.Rad2Deg;
-        float turn = Mathf.DeltaAngle(standIn.headYaw, worldYaw - rigYaw);
         float maxTurn = TurnDegreesPerSecond * realDelta;
-        turn = Mathf.Clamp(turn, -maxTurn, maxTurn);
-        input.mouseDelta = new Vector2(turn / standIn.lookSensitivity, 0f);
+        float turn = Mathf.Clamp(Mathf.DeltaAngle(standIn.headYaw, worldYaw - rigYaw), -maxTurn, maxTurn);
+        float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+        float pitch = -MathF.Atan2(to.Y, MathF.Max(flat, 0.01f)) * Mathf.Rad2Deg;
+        float tilt = Mathf.Clamp(pitch - standIn.headPitch, -maxTurn, maxTurn);
+        input.mouseDelta = new Vector2(turn / standIn.lookSensitivity, tilt / standIn.lookSensitivity);
 
         if (MathF.Sqrt(best) > Reach || standIn.IsPunching(leftNext))
             return;

@@ -5,6 +5,7 @@ using QvArena.Desktop.UI;
 using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
 using QvArena.Engine.Maths;
+using QvArena.Engine.Scenes;
 using QvArena.Engine.XR;
 using QvArena.Game.Scenes;
 using Raylib_cs;
@@ -19,102 +20,42 @@ internal static class Program
     // Longer frames (a stall, a breakpoint, a window drag) are cut so that the fixed steps don't pile up.
     const float MaxDelta = 0.1f;
 
-    const string Usage = """
-        Usage: QvArena.Desktop [options]
-          --scene NAME        start scene (default "Boot")
-          --headless          no window: fixed 1/90 s frames, as fast as possible
-          --frames N          quit after N frames (otherwise: until the window closes, or until the game quits)
-          --screenshot PATH   window only: write a PNG of the last frame to PATH
-          --seed N            seed the game's random source
-          --log-url URL       where the quit button uploads the captured log (also QV_REMOTE_LOG_URL; empty: none)
-          --feet SETUP        what drives the avatar's feet: none (default), trackers or body (also QV_FEET)
-          --help              show this text
-        """;
-
-    sealed class Options
-    {
-        public string scene = "Boot";
-        public bool headless;
-        public int frames = -1;
-        public string? screenshot;
-        public int? seed;
-        public string? logUrl;
-        public FeetSetup? feet;
-    }
-
     static int Main(string[] args)
     {
-        Options? options = Parse(args, out bool help);
-        if (help)
-        {
-            Console.Out.WriteLine(Usage);
-            return 0;
-        }
+        ProgramOptions? options = ProgramOptions.Parse(args, out string? error);
         if (options is null)
         {
-            Console.Error.WriteLine(Usage);
-            return 2;
+            Console.Error.WriteLine(error);
+            return ProgramOptions.UsageExitCode;
+        }
+        if (options.help)
+        {
+            Console.Out.Write(ProgramOptions.Usage);
+            return 0;
         }
 
         World.Reset();
+        QvArena.Game.GameScenes.RegisterAll();
+        // Checked before Raylib is touched: without a display its window code ends the process in native code.
+        string? problem = options.CheckStart(SceneManager.SceneNames, Environment.GetEnvironmentVariable, out int exitCode);
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+            return exitCode;
+        }
+        if (options.headless && options.screenshot is not null)
+            Log.Warning("--screenshot needs a window; it is ignored with --headless.");
+
         if (options.seed is int seed)
             Rng.Seed(seed);
         if (options.logUrl is not null)
             QvArena.Game.QV_RemoteLog.ConfiguredUrl = options.logUrl;
-        QvArena.Game.GameScenes.RegisterAll();
         FeetRig.setup = options.feet ?? FeetRig.FromEnvironment();
 
         return options.headless ? RunHeadless(options) : RunWindow(options);
     }
 
-    static Options? Parse(string[] args, out bool help)
-    {
-        help = false;
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--help":
-                case "-h":
-                    help = true;
-                    return o;
-                case "--headless":
-                    o.headless = true;
-                    break;
-                case "--scene" when i + 1 < args.Length:
-                    o.scene = args[++i];
-                    break;
-                case "--screenshot" when i + 1 < args.Length:
-                    o.screenshot = args[++i];
-                    break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0:
-                    o.frames = n;
-                    i++;
-                    break;
-                case "--log-url" when i + 1 < args.Length:
-                    o.logUrl = args[++i];
-                    break;
-                case "--feet" when i + 1 < args.Length && FeetRig.Parse(args[i + 1]) is FeetSetup feet:
-                    o.feet = feet;
-                    i++;
-                    break;
-                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s):
-                    o.seed = s;
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("Unknown or incomplete option: " + a);
-                    return null;
-            }
-        }
-        if (o.headless && o.screenshot is not null)
-            Log.Warning("--screenshot needs a window; it is ignored with --headless.");
-        return o;
-    }
-
-    static int RunHeadless(Options options)
+    static int RunHeadless(ProgramOptions options)
     {
         // Worn trackers need a body to wear them: a stand-in that stands still, its trackers jittering as real ones do.
         if (FeetRig.setup != FeetSetup.None)
@@ -124,7 +65,7 @@ internal static class Program
         return Application.ExitCode;
     }
 
-    static DesktopStandIn SeededStandIn(Options options)
+    static DesktopStandIn SeededStandIn(ProgramOptions options)
     {
         var standIn = new DesktopStandIn();
         if (options.seed is int seed)
@@ -132,7 +73,7 @@ internal static class Program
         return standIn;
     }
 
-    static int RunWindow(Options options)
+    static int RunWindow(ProgramOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -142,7 +83,7 @@ internal static class Program
             Log.Error("No window could be opened; try --headless.");
             return 1;
         }
-        Raylib.SetTargetFPS(90);
+        Raylib.SetTargetFPS(options.fps ? 0 : 90);
         // Escape belongs to the game (pause); the window closes from its title bar.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -155,6 +96,9 @@ internal static class Program
         renderer.Install();
         EngineHost.Start(options.scene);
 
+        // The first second loads and warms the caches; the frame rate is measured after it.
+        const int FpsWarmFrames = 60;
+        double fpsStart = 0;
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (options.frames < 0 || frame < options.frames))
         {
@@ -167,7 +111,11 @@ internal static class Program
 
             float delta = frame == 1 ? HeadlessDelta : Raylib.GetFrameTime();
             World.Tick(Math.Clamp(delta, 0f, MaxDelta));
+            if (frame == FpsWarmFrames)
+                fpsStart = Raylib.GetTime();
         }
+        if (options.fps && frame > FpsWarmFrames)
+            Console.Out.WriteLine("fps " + ((frame - FpsWarmFrames) / (Raylib.GetTime() - fpsStart)).ToString("F1", CultureInfo.InvariantCulture));
         // Without a frame count, or when the game quit first, the last frame is only known now: picture the final state.
         if (options.screenshot is not null && (options.frames < 0 || frame < options.frames))
         {

@@ -12,6 +12,9 @@ public static class RaylibStandInInput
     static readonly KeyboardKey[] raylibKeys = BuildKeyTable();
     static bool cursorCaptured;
 
+    // Latches presses when no stand-in is installed, so the devices still see every tap.
+    static readonly DesktopInput fallback = new();
+
     /// <summary>The stand-in being fed, or null before <see cref="Install"/>.</summary>
     public static DesktopStandIn? standIn { get; private set; }
 
@@ -25,39 +28,44 @@ public static class RaylibStandInInput
     }
 
     /// <summary>Reads this frame's keys, buttons, motion and wheel from the window; call once per frame before World.Tick.</summary>
+    /// <remarks>
+    /// The window's own state is only a snapshot of each key at the last event poll, so a tap that went down and up
+    /// within one poll would vanish; the window's queue of key presses still holds it, and the stand-in's input
+    /// latches it, so it reads down for this one frame. The engine's keyboard and mouse devices and the UI pointer
+    /// are fed from the latched view, so every reader sees the same presses.
+    /// </remarks>
     public static void Update()
     {
         DesktopStandIn? rig = standIn;
         // A world reset drops the keyboard and mouse devices; they come back on the next frame.
         Keyboard keyboard = Keyboard.current ?? Keyboard.Add();
         Mouse mouse = Mouse.current ?? Mouse.Add();
+        DesktopInput input = rig?.input ?? fallback;
+        if (rig is null)
+            input.EndFrame();
 
+        for (int queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
+        {
+            Key key = FromRaylib((KeyboardKey)queued);
+            if (key != Key.None)
+                input.PressKey(key);
+        }
         for (int i = 1; i < raylibKeys.Length; i++)
         {
-            bool down = Raylib.IsKeyDown(raylibKeys[i]);
-            keyboard.SetKey((Key)i, down);
-            rig?.input.SetKey((Key)i, down);
+            input.SetKey((Key)i, Raylib.IsKeyDown(raylibKeys[i]));
+            keyboard.SetKey((Key)i, input.IsDown((Key)i));
         }
 
-        bool left = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        bool right = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        bool middle = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
-        mouse.SetButton(MouseButton.Left, left);
-        mouse.SetButton(MouseButton.Right, right);
-        mouse.SetButton(MouseButton.Middle, middle);
+        Feed(input, mouse, MouseButton.Left, Raylib_cs.MouseButton.Left);
+        Feed(input, mouse, MouseButton.Right, Raylib_cs.MouseButton.Right);
+        Feed(input, mouse, MouseButton.Middle, Raylib_cs.MouseButton.Middle);
+        leftButtonDown = input.IsMouseDown(MouseButton.Left);
 
-        Vector2 delta = Raylib.GetMouseDelta();
-        float wheel = Raylib.GetMouseWheelMove();
-        mouse.SetMotion(Raylib.GetMousePosition(), delta, new Vector2(0f, wheel));
+        input.AddMotion(Raylib.GetMouseDelta(), Raylib.GetMouseWheelMove());
+        mouse.SetMotion(Raylib.GetMousePosition(), input.mouseDelta, new Vector2(0f, input.wheel));
 
         if (rig is null)
             return;
-        rig.input.SetMouseButton(MouseButton.Left, left);
-        rig.input.SetMouseButton(MouseButton.Right, right);
-        rig.input.SetMouseButton(MouseButton.Middle, middle);
-        rig.input.mouseDelta = delta;
-        rig.input.wheel = wheel;
-
         // Looking without a button needs the cursor held in the window, or it leaves at the edge.
         bool capture = rig.capturesMouse;
         if (capture != cursorCaptured)
@@ -68,6 +76,27 @@ public static class RaylibStandInInput
             else
                 Raylib.EnableCursor();
         }
+    }
+
+    /// <summary>The left mouse button as this frame sees it, a click shorter than the frame included; the UI pointer reads it.</summary>
+    public static bool leftButtonDown { get; private set; }
+
+    static void Feed(DesktopInput input, Mouse mouse, MouseButton button, Raylib_cs.MouseButton raylibButton)
+    {
+        if (Raylib.IsMouseButtonPressed(raylibButton))
+            input.PressMouseButton(button);
+        input.SetMouseButton(button, Raylib.IsMouseButtonDown(raylibButton));
+        mouse.SetButton(button, input.IsMouseDown(button));
+    }
+
+    static Key FromRaylib(KeyboardKey raylibKey)
+    {
+        for (int i = 1; i < raylibKeys.Length; i++)
+        {
+            if (raylibKeys[i] == raylibKey)
+                return (Key)i;
+        }
+        return Key.None;
     }
 
     static KeyboardKey[] BuildKeyTable()

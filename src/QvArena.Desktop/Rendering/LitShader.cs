@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace QvArena.Desktop.Rendering;
 
-/// <summary>The desktop's one surface shader: texture times colour times vertex colour, lit by one directional light and ambient, or unlit.</summary>
+/// <summary>The desktop's one surface shader: texture times colour times vertex colour, lit by one directional light and a sky-over-ground ambient, or unlit.</summary>
 internal sealed class LitShader : IDisposable
 {
     const string VertexSource = """
@@ -38,6 +38,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec3 groundColor;
         uniform int lit;
         out vec4 finalColor;
         void main()
@@ -52,7 +53,10 @@ internal sealed class LitShader : IDisposable
             if (!gl_FrontFacing)
                 n = -n;
             float diffuse = max(dot(n, -lightDirection), 0.0);
-            finalColor = vec4(albedo.rgb * (ambientColor + lightColor * diffuse), albedo.a);
+            // Light from the sky above and bounced off the floor below: a side turned away from the sun keeps
+            // its shape instead of going flat, and an underside stays darker than a top.
+            vec3 ambient = mix(groundColor, ambientColor, n.y * 0.5 + 0.5);
+            finalColor = vec4(albedo.rgb * (ambient + lightColor * diffuse), albedo.a);
         }
         """;
 
@@ -60,6 +64,7 @@ internal sealed class LitShader : IDisposable
     readonly int lightDirectionLoc;
     readonly int lightColorLoc;
     readonly int ambientLoc;
+    readonly int groundLoc;
     readonly int litLoc;
 
     LitShader(Shader shader)
@@ -69,6 +74,7 @@ internal sealed class LitShader : IDisposable
         lightDirectionLoc = Raylib.GetShaderLocation(shader, "lightDirection");
         lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(shader, "ambientColor");
+        groundLoc = Raylib.GetShaderLocation(shader, "groundColor");
         litLoc = Raylib.GetShaderLocation(shader, "lit");
     }
 
@@ -86,12 +92,13 @@ internal sealed class LitShader : IDisposable
         return new LitShader(shader);
     }
 
-    /// <summary>Sets the light of the frame, directions in Raylib space.</summary>
-    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    /// <summary>Sets the light of the frame, directions in Raylib space: the sun, the ambient from above and the ambient from below.</summary>
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 skyAmbient, Vector3 groundAmbient)
     {
         Raylib.SetShaderValue(Shader, lightDirectionLoc, direction, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, lightColorLoc, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambientLoc, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambientLoc, skyAmbient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, groundLoc, groundAmbient, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Sets what changes per material: lighting on or off and the main texture's scale (xy) and offset (zw).</summary>

@@ -104,7 +104,7 @@ public sealed partial class SceneRenderer
         Vector3 right = cam.transform.right;
         Vector3 up = cam.transform.up;
         Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        Rlgl.DisableDepthMask();
+        // The transparent pass around this writes no depth.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Sprite().Id);
         for (int start = 0; start < count; start += QuadsPerBatch)
@@ -130,7 +130,6 @@ public sealed partial class SceneRenderer
         // Flushed before the state goes back, so the quads above are drawn with it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
         Raylib.EndBlendMode();
     }
 

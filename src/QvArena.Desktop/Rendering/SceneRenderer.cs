@@ -33,12 +33,16 @@ public sealed partial class SceneRenderer : IDisposable
     // The colour a sky clear gives while there is no sky to draw.
     static readonly Color SkyColor = new(135, 185, 230, 255);
 
-    static readonly Vector3 AmbientWithLight = new(0.35f, 0.36f, 0.4f);
-    static readonly Vector3 AmbientAlone = new(0.8f, 0.8f, 0.8f);
+    // With the sun: a cool sky above and a warm, darker bounce from the floor, so no lit side goes black.
+    static readonly Vector3 SkyAmbient = new(0.42f, 0.46f, 0.55f);
+    static readonly Vector3 GroundAmbient = new(0.24f, 0.21f, 0.18f);
+    static readonly Vector3 AmbientAloneAbove = new(0.85f, 0.85f, 0.85f);
+    static readonly Vector3 AmbientAloneBelow = new(0.6f, 0.6f, 0.6f);
 
     readonly MeshCache meshes = new();
     readonly TextureCache textures = new();
     readonly LitShader? lit;
+    readonly SkyDome sky = new();
     readonly Action<float> drawSystem;
     Raylib_cs.Material surface;
     Texture2D whiteTexture;
@@ -153,8 +157,16 @@ public sealed partial class SceneRenderer : IDisposable
         Camera3D view = RaylibSpace.ToCamera3D(cam);
         Raylib.BeginMode3D(view);
         SetLight();
+        if (cam.clearFlags == CameraClearFlags.Skybox)
+            DrawSky(cam);
         DrawRenderers(cam, false);
+        // See-through surfaces test depth but write none: two of them at one depth (shadows that overlap on the
+        // floor) then blend instead of speckling, and one never hides another drawn after it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         DrawTransparent(cam);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         CanvasDrawer.DrawWorldCanvases(view, cam.cullingMask);
         Raylib.EndMode3D();
     }
@@ -171,10 +183,10 @@ public sealed partial class SceneRenderer : IDisposable
                 continue;
             EngineColor c = light.color * light.intensity;
             Vector3 direction = Vector3.Normalize(RaylibSpace.ToRaylib(light.transform.forward));
-            lit.SetLight(direction, new Vector3(c.r, c.g, c.b), AmbientWithLight);
+            lit.SetLight(direction, new Vector3(c.r, c.g, c.b), SkyAmbient, GroundAmbient);
             return;
         }
-        lit.SetLight(-Vector3.UnitY, Vector3.Zero, AmbientAlone);
+        lit.SetLight(-Vector3.UnitY, Vector3.Zero, AmbientAloneAbove, AmbientAloneBelow);
     }
 
     void DrawRenderers(EngineCamera cam, bool transparentPass)
@@ -250,6 +262,7 @@ public sealed partial class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
+        sky.Dispose();
         lit?.Dispose();
         DisposeParticles();
     }

@@ -58,7 +58,7 @@ public static class CanvasDrawer
         int height = Raylib.GetScreenHeight();
         UIPointerSystem.ScreenSize = new Vector2(width, height);
         Vector2 mouse = Raylib.GetMousePosition();
-        UIPointerSystem.SetScreenPointer(new Vector2(mouse.X, height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        UIPointerSystem.SetScreenPointer(new Vector2(mouse.X, height - mouse.Y), QvArena.Desktop.Input.RaylibStandInInput.leftButtonDown);
     }
 
     /// <summary>Draws every enabled screen canvas over the frame, lowest sorting order first; call after the 3D pass.</summary>
@@ -239,16 +239,7 @@ public static class CanvasDrawer
     {
         EngineColor c = e.graphic.color;
         c.a *= e.alpha;
-        Selectable? control = e.graphic.GetComponent<Selectable>();
-        if (control is null || (control.targetGraphic is not null && control.targetGraphic != e.graphic))
-            return c;
-        if (!control.interactable || !control.isActiveAndEnabled || !e.groupsInteractable)
-            return new EngineColor(c.r * 0.78f, c.g * 0.78f, c.b * 0.78f, c.a * 0.5f);
-        if (control.isPressed)
-            return new EngineColor(c.r * 0.8f, c.g * 0.8f, c.b * 0.8f, c.a);
-        if (control.isHighlighted)
-            return new EngineColor(c.r + (1f - c.r) * 0.3f, c.g + (1f - c.g) * 0.3f, c.b + (1f - c.b) * 0.3f, c.a);
-        return c;
+        return ControlTint.Apply(e.graphic, c, e.groupsInteractable);
     }
 
     static void DrawImage(Image image, Rectangle dest, RlColor color)

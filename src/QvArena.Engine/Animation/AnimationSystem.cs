@@ -14,6 +14,8 @@ internal static class AnimationSystem
     static readonly List<Animator> snapshot = new();
     static readonly Action<float> step = Step;
 
+    internal static int AnimatorCount => animators.Count;
+
     internal static void Install()
     {
         animators.Clear();

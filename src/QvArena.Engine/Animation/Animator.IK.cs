@@ -11,6 +11,7 @@ public partial class Animator
     {
         public Vector3 position;
         public Quaternion rotation;
+        public Quaternion animatedRotation;
         public float positionWeight;
         public float rotationWeight;
     }
@@ -41,7 +42,8 @@ public partial class Animator
             goals[(int)goal].positionWeight = Mathf.Clamp01(value);
     }
 
-    /// <summary>How far (0..1) a limb end turns from its animated rotation to its goal; reset to 0 at the start of every IK pass.</summary>
+    /// <summary>How far (0..1) a limb end turns from its animated world rotation to its goal; reset to 0 at the start of every IK pass.</summary>
+    /// <remarks>At 0 the end keeps the world rotation the animation gave it, wherever its position goal moved it.</remarks>
     public void SetIKRotationWeight(AvatarIKGoal goal, float value)
     {
         if (Valid(goal))
@@ -66,6 +68,7 @@ public partial class Animator
             Transform? end = GetBoneTransform(Chain((AvatarIKGoal)g, 2));
             goals[g].position = end?.position ?? Vector3.Zero;
             goals[g].rotation = end?.rotation ?? Quaternion.Identity;
+            goals[g].animatedRotation = goals[g].rotation;
             goals[g].positionWeight = 0f;
             goals[g].rotationWeight = 0f;
         }
@@ -104,8 +107,12 @@ public partial class Animator
                 continue;
             // With the limb straight in the animated pose there is no bend to keep: knees go forward, elbows back.
             Vector3 bend = which <= AvatarIKGoal.RightFoot ? forward : -forward;
-            TwoBoneIKSolver.Solve(root, mid, tip, goal.position, goal.rotation, goal.positionWeight, goal.rotationWeight,
+            TwoBoneIKSolver.Solve(root, mid, tip, goal.position, goal.rotation, goal.positionWeight, 0f,
                 false, Vector3.Zero, 0f, bend);
+            // A limb end keeps its animated orientation in the world, however the reach bent the joints above it,
+            // and turns from there toward its goal by the rotation weight: a foot pulled down to the floor in a
+            // crouch stays as flat as it stood instead of tipping with the shin.
+            tip.rotation = Quaternion.Normalize(Quaternion.SlerpUnclamped(goal.animatedRotation, goal.rotation, Mathf.Clamp01(goal.rotationWeight)));
         }
     }
 

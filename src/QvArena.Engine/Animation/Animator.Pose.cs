@@ -7,7 +7,7 @@ namespace QvArena.Engine.Animation;
 public partial class Animator
 {
     /// <summary>Where each curve of one clip writes: per channel, the index of the clip's curve, or -1 for the bound pose.</summary>
-    sealed class ClipBinding
+    internal sealed class ClipBinding
     {
         public int version = -1;
         public int[] rotationCurve = Array.Empty<int>();
@@ -48,10 +48,8 @@ public partial class Animator
     static int[] bindScratch = new int[64];
 
     // Enemies of one kind share their avatar and clips, and each binds every clip on first use mid-match; the
-    // bindings of clips that key humanoid bones only are kept per (clip, avatar) and shared. Content is small,
-    // so the table is simply emptied should it ever grow large (scene after scene of new avatars).
-    const int MaxSharedBindings = 512;
-    static readonly Dictionary<(AnimationClip clip, Avatar avatar), ClipBinding> sharedBindings = new();
+    // bindings of clips that key humanoid bones only are kept on the avatar, per clip, and shared. On the avatar
+    // they go with it: every scene builds its own avatars and clips, and a table of its own would keep them all.
     [NonSerialized] Avatar? boundAvatar;
     [NonSerialized] int boundAvatarVersion = -1;
 
@@ -259,7 +257,7 @@ public partial class Animator
                 return null;
         }
 
-        if (sharedBindings.TryGetValue((clip, a), out ClipBinding? shared)
+        if (a.sharedBindings.TryGetValue(clip, out ClipBinding? shared)
             && shared.version == clip.version && shared.avatarVersion == a.version)
         {
             if (!SameLayout(shared.layout!))
@@ -274,15 +272,13 @@ public partial class Animator
             return shared;
         }
 
-        if (sharedBindings.Count >= MaxSharedBindings)
-            sharedBindings.Clear();
         shared = new ClipBinding { avatarVersion = a.version };
         Build(shared, clip);
         var layout = new int[(int)HumanBodyBones.LastBone];
         for (int b = 0; b < layout.Length; b++)
             layout[b] = HumanChannel((HumanBodyBones)b);
         shared.layout = layout;
-        sharedBindings[(clip, a)] = shared;
+        a.sharedBindings[clip] = shared;
         return shared;
     }
 

@@ -19,6 +19,12 @@ public sealed class Avatar
 
     readonly string?[] boneNames = new string?[(int)HumanBodyBones.LastBone];
 
+    // The bindings of humanoid-only clips that the animators playing this avatar share. Room for a model's clips
+    // from the start: the first enemy of a kind binds its clips mid-match, where growing the table would allocate.
+    internal readonly Dictionary<AnimationClip, Animator.ClipBinding> sharedBindings = new(SharedBindingRoom, ReferenceEqualityComparer.Instance);
+
+    const int SharedBindingRoom = 32;
+
     Avatar(string name, bool human)
     {
         this.name = name;

@@ -28,6 +28,10 @@ public static class AudioSystem
 
     static readonly List<AudioSource> playing = new();
     static readonly List<OneShot> oneShots = new();
+
+    internal static int PlayingCount => playing.Count;
+
+    internal static int OneShotCount => oneShots.Count;
     static readonly Action<float> step = Step;
     static IAudioBackend backend = SilentAudioBackend.Instance;
     static double pausedTotal;

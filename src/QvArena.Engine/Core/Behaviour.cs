@@ -27,6 +27,8 @@ public abstract partial class Behaviour : Component
     internal bool started;
     internal bool enableCalled;
     internal bool startQueued;
+    // Set once it has enabled an input action, so that only such components look for their actions when they go.
+    internal bool claimsInput;
     [NonSerialized] internal BehaviourTypeInfo typeInfo = null!;
 
     /// <summary>Enabled components get frame callbacks; switching fires OnEnable or OnDisable when the object is active.</summary>

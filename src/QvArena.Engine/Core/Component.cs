@@ -53,6 +53,9 @@ public abstract class Component : EngineObject
     /// <summary>Called by the engine when the component is really removed (end of frame or immediate destroy).</summary>
     internal virtual void OnRemoved() { }
 
+    /// <summary>Called by the engine when a live object becomes part of a template; engine components drop their registrations here.</summary>
+    internal virtual void OnMadeTemplate() { }
+
     /// <summary>Called by the engine when a kept copy comes back, after its copied fields were put back; engine components drop their run-time state here.</summary>
     internal virtual void OnRevived() { }
 

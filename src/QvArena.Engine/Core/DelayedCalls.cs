@@ -23,6 +23,8 @@ internal static class DelayedCalls
 
     static readonly List<Call> calls = new(PreparedCalls);
 
+    internal static int PendingCount => calls.Count;
+
     // Spent calls are kept for reuse: a component that invokes on every hit or every spawn must not cost an object each time.
     static readonly Stack<Call> spare = NewSpares();
 

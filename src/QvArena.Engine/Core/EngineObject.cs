@@ -15,11 +15,24 @@ public abstract class EngineObject
 
     internal bool destroyRequested;
 
+    /// <summary>Which life this is: 0 at first, one more each time the engine brings a destroyed copy of a recycling template back as a new copy.</summary>
+    /// <remarks>
+    /// A reference kept across frames is a reference to one life. A holder that may not look at it while it is
+    /// destroyed stores the life with it and tests both with <see cref="Exists(EngineObject?, int)"/>.
+    /// </remarks>
+    public int life { get; internal set; }
+
     /// <summary>A number unique to this object for the whole run.</summary>
     public int GetInstanceID() => instanceId;
 
     /// <summary>Presence test: false for null and for anything destroyed.</summary>
     public static bool Exists(EngineObject? o) => o is not null && !o.destroyRequested;
+
+    /// <summary>Presence test of one life: false for null, for anything destroyed, and for a copy that has come back since as another.</summary>
+    public static bool Exists(EngineObject? o, int life) => o is not null && !o.destroyRequested && o.life == life;
+
+    /// <summary>The life of an object, or -1 for none; stored with a reference for <see cref="Exists(EngineObject?, int)"/>.</summary>
+    public static int LifeOf(EngineObject? o) => o is null ? -1 : o.life;
 
     /// <summary>Destroys a scene object (with its children) or a component at the end of this frame, or after a delay in scaled seconds.</summary>
     public static void Destroy(EngineObject? o, float delay = 0f) => World.Destroy(o, delay);

@@ -18,6 +18,8 @@ public sealed class GameObject : EngineObject
     /// <summary>Bumped whenever a component is added or removed or an object changes parent, so lookups up the hierarchy can be cached.</summary>
     internal static int structureVersion;
     internal bool isTemplate;
+    // On a template: the scene that was being built or was active when it was made; its kept copies go when that scene does.
+    internal Scene homeScene;
     internal bool suppressWake;
     internal Scene ownerScene;
     // On a template: its destroyed copies that wait to be reused. On a copy's root: what the copy was when it woke.
@@ -44,6 +46,8 @@ public sealed class GameObject : EngineObject
         ownTransform.owner = this;
         components.Add(ownTransform);
         ownerScene = isTemplate ? default : (parent is not null ? parent.gameObject.ownerScene : SceneManager.ActiveSceneForNewObjects);
+        if (isTemplate)
+            homeScene = parent is not null ? parent.gameObject.homeScene : SceneManager.ActiveSceneForNewObjects;
         if (parent is not null)
         {
             ownTransform.parentTransform = parent;
@@ -113,7 +117,7 @@ public sealed class GameObject : EngineObject
         structureVersion++;
         Transform? p = ownTransform.parentTransform;
         if (p is not null && p.gameObject.isTemplate && !isTemplate)
-            World.ConvertToTemplate(this);
+            World.ConvertToTemplate(this, p.gameObject.homeScene);
         if (p is not null && !isTemplate)
             World.AdoptScene(this, p.gameObject.ownerScene);
         World.RefreshActivation(this);

@@ -27,6 +27,19 @@ internal static class Recycler
     static readonly List<GameObject> templatesWithPools = new();
     static readonly Dictionary<Type, Snapshotter> snapshotters = new();
 
+    internal static int TemplatesWithPools => templatesWithPools.Count;
+
+    internal static int KeptCopies
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < templatesWithPools.Count; i++)
+                n += templatesWithPools[i].recyclePool?.Count ?? 0;
+            return n;
+        }
+    }
+
     internal struct ObjectState
     {
         public GameObject go;
@@ -73,6 +86,26 @@ internal static class Recycler
         for (int i = 0; i < templatesWithPools.Count; i++)
             templatesWithPools[i].recyclePool?.Clear();
         templatesWithPools.Clear();
+    }
+
+    /// <summary>Forgets the kept copies of every template made in a scene other than <paramref name="keep"/>; the scene manager unloads those scenes.</summary>
+    internal static void DropPools(Scene keep)
+    {
+        for (int i = templatesWithPools.Count - 1; i >= 0; i--)
+        {
+            GameObject template = templatesWithPools[i];
+            if (template.homeScene.handle == keep.handle)
+                continue;
+            List<Record>? pool = template.recyclePool;
+            if (pool is not null)
+            {
+                for (int k = 0; k < pool.Count; k++)
+                    pool[k].root.recycleRecord = null;
+            }
+            // A copy of it made later starts a new pool.
+            template.recyclePool = null;
+            templatesWithPools.RemoveAt(i);
+        }
     }
 
     /// <summary>Records a freshly woken copy so that it can come back after it is destroyed.</summary>
@@ -183,8 +216,53 @@ internal static class Recycler
             CaptureTree(liveChildren[i].gameObject, objects, components);
     }
 
+    /// <summary>Keeps a destroyed copy for reuse; true when it is kept (now or already), false when it goes the ordinary way.</summary>
+    /// <remarks>
+    /// The copy's own objects keep their components and children for the next life; only what the game parented
+    /// under it is removed for good. A copy whose structure changed since its wake is not kept.
+    /// </remarks>
+    internal static bool Keep(GameObject go)
+    {
+        Record? record = go.recycleRecord;
+        if (record is null)
+            return false;
+        // Code that still holds a kept copy may destroy it again.
+        if (record.pooled)
+            return true;
+        if (!ReferenceEquals(record.root, go))
+            return false;
+        ObjectState[] states = record.objects;
+        for (int i = 0; i < states.Length; i++)
+        {
+            List<Transform> kids = states[i].go.transform.children;
+            for (int k = kids.Count - 1; k >= 0; k--)
+            {
+                if (k < kids.Count && !IsRecordedChild(states[i], kids[k]))
+                    World.Remove(kids[k].gameObject);
+            }
+        }
+        if (!StructureIntact(record))
+        {
+            go.recycleRecord = null;
+            return false;
+        }
+        for (int i = states.Length - 1; i >= 0; i--)
+        {
+            GameObject part = states[i].go;
+            List<Component> comps = part.components;
+            for (int c = comps.Count - 1; c >= 0; c--)
+                World.RemoveComponent(comps[c]);
+            part.hierarchyActive = false;
+        }
+        GameObject.structureVersion++;
+        go.transform.parentTransform?.RemoveChild(go.transform);
+        go.transform.parentTransform = null;
+        Pool(record);
+        return true;
+    }
+
     /// <summary>True when the destroyed copy still has exactly its recorded objects and components.</summary>
-    internal static bool StructureIntact(Record r)
+    static bool StructureIntact(Record r)
     {
         for (int i = 0; i < r.objects.Length; i++)
         {
@@ -210,7 +288,7 @@ internal static class Recycler
     }
 
     /// <summary>True when <paramref name="t"/> is one of the children recorded for the object of <paramref name="state"/>.</summary>
-    internal static bool IsRecordedChild(in ObjectState state, Transform t)
+    static bool IsRecordedChild(in ObjectState state, Transform t)
     {
         Transform[] children = state.children;
         for (int c = 0; c < children.Length; c++)
@@ -221,7 +299,7 @@ internal static class Recycler
         return false;
     }
 
-    internal static void Pool(Record r)
+    static void Pool(Record r)
     {
         r.pooled = true;
         r.releasedAt = Time.time;
@@ -260,6 +338,7 @@ internal static class Recycler
             ref ObjectState s = ref r.objects[i];
             GameObject go = s.go;
             go.destroyRequested = false;
+            go.life++;
             go.suppressWake = true;
             go.hierarchyActive = false;
             go.name = s.name;
@@ -270,6 +349,7 @@ internal static class Recycler
             World.Register(go);
             Transform t = go.transform;
             t.destroyRequested = false;
+            t.life++;
             // The root starts from the template's pose, as a new copy does; the rest from the recorded one.
             if (i == 0)
             {
@@ -288,6 +368,7 @@ internal static class Recycler
             ref ComponentState s = ref r.components[i];
             Component c = s.component;
             c.destroyRequested = false;
+            c.life++;
             s.snapshotter.restore(c, s.shadow, s.collections);
             if (c is Behaviour b)
             {

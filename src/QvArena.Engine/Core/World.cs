@@ -17,20 +17,29 @@ namespace QvArena.Engine.Core;
 /// 7. tracked poses, drawing, then deferred destruction and pending scene loads.
 /// Pending starts run before the fixed steps and before Update. Lists are walked by index up to the count
 /// they had when the walk began, so components added during a pass get their first call in the next one.
+/// Destruction inside a frame, immediate or not, never shrinks those lists: the destroyed are skipped where
+/// they stand and dropped when the frame ends.
+/// The type is split by concern: the frame loop here, then activation, destruction and searches.
 /// </remarks>
-public static class World
+public static partial class World
 {
     static readonly List<GameObject> objects = new();
     static readonly List<Behaviour> updaters = new();
     static readonly List<Behaviour> lateUpdaters = new();
     static readonly List<Behaviour> fixedUpdaters = new();
     static readonly List<Behaviour> pendingStarts = new();
-    static bool drainingDestroys;
-    static readonly List<EngineObject> destroyQueue = new();
-    static readonly List<(EngineObject target, float due)> delayedDestroys = new();
     static readonly List<Action<float>>[] systems = CreateSystemLists();
-    static readonly List<Behaviour> scratchBehaviours = new();
-    static bool listsDirty;
+
+    internal static int UpdaterCount => updaters.Count;
+
+    internal static int LateUpdaterCount => lateUpdaters.Count;
+
+    internal static int FixedUpdaterCount => fixedUpdaters.Count;
+
+    internal static int PendingStartCount => pendingStarts.Count;
+
+    /// <summary>The component whose lifecycle or frame callback is running, if any; what it enables (an input action) is its own.</summary>
+    internal static Behaviour? Running { get; private set; }
 
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public static bool InFrame { get; private set; }
@@ -82,6 +91,7 @@ public static class World
         Time.Reset();
         Recycler.Reset();
         InFrame = false;
+        Running = null;
         EngineServices.Install();
     }
 
@@ -146,6 +156,7 @@ public static class World
             Behaviour b = list[i];
             if (!b.started || !b.isActiveAndEnabled)
                 continue;
+            Running = b;
             try
             {
                 switch (which)
@@ -159,6 +170,7 @@ public static class World
             {
                 Log.Exception(e);
             }
+            Running = null;
         }
     }
 
@@ -191,6 +203,8 @@ public static class World
     static void RunStart(Behaviour b)
     {
         b.started = true;
+        Behaviour? outer = Running;
+        Running = b;
         try
         {
             b.Start();
@@ -199,471 +213,6 @@ public static class World
         {
             Log.Exception(e);
         }
-    }
-
-    // ---- registration and activation ----
-
-    internal static void Register(GameObject go) => objects.Add(go);
-
-    internal static void WakeAndEnable(Behaviour b)
-    {
-        if (!b.awoken)
-        {
-            b.awoken = true;
-            if (b.typeInfo.update) updaters.Add(b);
-            if (b.typeInfo.lateUpdate) lateUpdaters.Add(b);
-            if (b.typeInfo.fixedUpdate) fixedUpdaters.Add(b);
-            try
-            {
-                b.Awake();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-        if (b.EnabledRaw && !b.enableCalled && b.isActiveAndEnabled)
-        {
-            b.enableCalled = true;
-            try
-            {
-                b.OnEnable();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-            if (!b.started && !b.startQueued)
-            {
-                b.startQueued = true;
-                pendingStarts.Add(b);
-            }
-        }
-    }
-
-    static void Disable(Behaviour b)
-    {
-        if (!b.enableCalled)
-            return;
-        b.enableCalled = false;
-        try
-        {
-            b.OnDisable();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal static void RefreshEnabled(Behaviour b)
-    {
-        if (b.destroyRequested || b.owner is null)
-            return;
-        if (b.EnabledRaw)
-        {
-            if (b.owner.hierarchyActive)
-                WakeAndEnable(b);
-        }
-        else
-        {
-            Disable(b);
-        }
-    }
-
-    /// <summary>Recomputes the active state of an object and its subtree and runs the wakes, enables and disables it causes.</summary>
-    internal static void RefreshActivation(GameObject go)
-    {
-        bool now = go.ComputeHierarchyActive();
-        if (now == go.hierarchyActive)
-            return;
-        go.hierarchyActive = now;
-        if (!now)
-        {
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Behaviour b)
-                {
-                    Disable(b);
-                    RoutineScheduler.StopAll(b);
-                }
-            }
-        }
-        else
-        {
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Behaviour b && !b.destroyRequested)
-                    WakeAndEnable(b);
-                // A callback may have switched the object off again.
-                if (!go.hierarchyActive)
-                    return;
-            }
-        }
-        List<Transform> kids = go.transform.children;
-        for (int i = 0; i < kids.Count; i++)
-            RefreshActivation(kids[i].gameObject);
-    }
-
-    internal static void ConvertToTemplate(GameObject go)
-    {
-        go.isTemplate = true;
-        go.hierarchyActive = false;
-        objects.Remove(go);
-        List<Transform> kids = go.transform.children;
-        for (int i = 0; i < kids.Count; i++)
-            ConvertToTemplate(kids[i].gameObject);
-    }
-
-    internal static void AdoptScene(GameObject go, Scene scene)
-    {
-        go.ownerScene = scene;
-        List<Transform> kids = go.transform.children;
-        for (int i = 0; i < kids.Count; i++)
-            AdoptScene(kids[i].gameObject, scene);
-    }
-
-    // ---- destruction ----
-
-    internal static void Destroy(EngineObject? o, float delay)
-    {
-        if (o is null || o.destroyRequested)
-            return;
-        if (delay > 0f && float.IsFinite(delay))
-        {
-            delayedDestroys.Add((o, Time.time + delay));
-            return;
-        }
-        if (o is Transform)
-        {
-            Log.Error("A transform cannot be destroyed on its own; destroy its object instead.");
-            return;
-        }
-        MarkDestroyed(o);
-        destroyQueue.Add(o);
-        // Outside a frame the queue drains at once; a destroy callback's own destroys join the running drain,
-        // since a nested drain would clear the list under it.
-        if (!InFrame && !drainingDestroys)
-            ProcessDestroyQueue();
-    }
-
-    internal static void DestroyImmediate(EngineObject? o)
-    {
-        if (o is null)
-            return;
-        if (o is Transform)
-        {
-            Log.Error("A transform cannot be destroyed on its own; destroy its object instead.");
-            return;
-        }
-        if (!o.destroyRequested)
-            MarkDestroyed(o);
-        Remove(o);
-        listsDirty = true;
-        Compact();
-    }
-
-    static void MarkDestroyed(EngineObject o)
-    {
-        o.destroyRequested = true;
-        listsDirty = true;
-        if (o is GameObject go)
-        {
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                Component c = comps[i];
-                c.destroyRequested = true;
-                if (c is Behaviour b)
-                {
-                    RoutineScheduler.StopAll(b);
-                    DelayedCalls.Cancel(b, null);
-                }
-            }
-            List<Transform> kids = go.transform.children;
-            for (int i = 0; i < kids.Count; i++)
-                MarkDestroyed(kids[i].gameObject);
-        }
-        else if (o is Behaviour b)
-        {
-            RoutineScheduler.StopAll(b);
-            DelayedCalls.Cancel(b, null);
-        }
-    }
-
-    static void RunDelayedDestroys()
-    {
-        for (int i = 0; i < delayedDestroys.Count; i++)
-        {
-            var (target, due) = delayedDestroys[i];
-            if (target.destroyRequested)
-            {
-                delayedDestroys.RemoveAt(i--);
-                continue;
-            }
-            if (Time.time >= due)
-            {
-                delayedDestroys.RemoveAt(i--);
-                Destroy(target, 0f);
-            }
-        }
-    }
-
-    static void ProcessDestroyQueue()
-    {
-        drainingDestroys = true;
-        try
-        {
-            // Destroy callbacks may destroy more; the loop picks those up too.
-            for (int i = 0; i < destroyQueue.Count; i++)
-                Remove(destroyQueue[i]);
-            destroyQueue.Clear();
-        }
-        finally
-        {
-            drainingDestroys = false;
-        }
-    }
-
-    static void Remove(EngineObject o)
-    {
-        if (o is GameObject go)
-        {
-            // Already removed: severed, or kept whole for reuse (code that still holds a kept copy may destroy it again).
-            if (go.components.Count == 0 || go.recycleRecord is { pooled: true })
-                return;
-            if (go.recycleRecord is { pooled: false } record && ReferenceEquals(record.root, go) && RemoveForReuse(go, record))
-                return;
-            List<Transform> kids = go.transform.children;
-            for (int i = kids.Count - 1; i >= 0; i--)
-                Remove(kids[i].gameObject);
-            RemoveComponents(go);
-            GameObject.structureVersion++;
-            go.transform.parentTransform?.RemoveChild(go.transform);
-            go.transform.parentTransform = null;
-            go.hierarchyActive = false;
-        }
-        else if (o is Component c && c.owner is not null)
-        {
-            RemoveComponent(c);
-            c.owner.components.Remove(c);
-            GameObject.structureVersion++;
-        }
-    }
-
-    // A recycled template's copy: its own objects keep their components and children for the next life, and
-    // only what the game parented under it is removed the ordinary way. False when its structure changed.
-    static bool RemoveForReuse(GameObject root, Recycler.Record record)
-    {
-        Recycler.ObjectState[] states = record.objects;
-        for (int i = 0; i < states.Length; i++)
-        {
-            List<Transform> kids = states[i].go.transform.children;
-            for (int k = kids.Count - 1; k >= 0; k--)
-            {
-                if (k < kids.Count && !Recycler.IsRecordedChild(states[i], kids[k]))
-                    Remove(kids[k].gameObject);
-            }
-        }
-        if (!Recycler.StructureIntact(record))
-        {
-            root.recycleRecord = null;
-            return false;
-        }
-        for (int i = states.Length - 1; i >= 0; i--)
-        {
-            GameObject go = states[i].go;
-            List<Component> comps = go.components;
-            for (int c = comps.Count - 1; c >= 0; c--)
-                RemoveComponent(comps[c]);
-            go.hierarchyActive = false;
-        }
-        GameObject.structureVersion++;
-        root.transform.parentTransform?.RemoveChild(root.transform);
-        root.transform.parentTransform = null;
-        Recycler.Pool(record);
-        return true;
-    }
-
-    /// <summary>Makes a kept component awake again without its Awake: it joins the frame lists and waits for its OnEnable and Start.</summary>
-    internal static void PrepareRevived(Behaviour b)
-    {
-        b.awoken = true;
-        b.started = false;
-        b.startQueued = false;
-        b.enableCalled = false;
-        if (b.typeInfo.update) updaters.Add(b);
-        if (b.typeInfo.lateUpdate) lateUpdaters.Add(b);
-        if (b.typeInfo.fixedUpdate) fixedUpdaters.Add(b);
-    }
-
-    static void RemoveComponents(GameObject go)
-    {
-        var comps = go.components;
-        for (int i = comps.Count - 1; i >= 0; i--)
-            RemoveComponent(comps[i]);
-        comps.Clear();
-    }
-
-    static void RemoveComponent(Component c)
-    {
-        c.destroyRequested = true;
-        if (c is Behaviour b)
-        {
-            RoutineScheduler.StopAll(b);
-            Disable(b);
-            if (b.awoken)
-            {
-                b.awoken = false;
-                try
-                {
-                    b.OnDestroy();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                }
-            }
-        }
-        try
-        {
-            c.OnRemoved();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    static void Compact()
-    {
-        if (!listsDirty)
-            return;
-        listsDirty = false;
-        objects.RemoveAll(static g => g.destroyRequested);
-        updaters.RemoveAll(static b => b.destroyRequested);
-        lateUpdaters.RemoveAll(static b => b.destroyRequested);
-        fixedUpdaters.RemoveAll(static b => b.destroyRequested);
-    }
-
-    // ---- persistence ----
-
-    internal static void DontDestroyOnLoad(EngineObject? o)
-    {
-        GameObject? go = o switch
-        {
-            GameObject g => g,
-            Component c => c.owner,
-            _ => null,
-        };
-        if (go is null || go.destroyRequested || go.isTemplate)
-            return;
-        if (go.transform.parentTransform is not null)
-            go.transform.SetParent(null, true);
-        AdoptScene(go, SceneManager.PersistentScene);
-    }
-
-    /// <summary>Destroys at once every object that is not kept across loads; the scene manager calls it before a single load.</summary>
-    internal static void UnloadSceneObjects(Scene keep)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            GameObject go = objects[i];
-            if (!go.destroyRequested && go.transform.parentTransform is null && go.ownerScene.handle != keep.handle)
-                MarkDestroyed(go);
-        }
-        for (int i = 0; i < objects.Count; i++)
-        {
-            GameObject go = objects[i];
-            if (go.destroyRequested && go.transform.parentTransform is null)
-                Remove(go);
-        }
-        listsDirty = true;
-        Compact();
-    }
-
-    // ---- searches ----
-
-    internal static T? FindObjectOfType<T>(bool includeInactive) where T : Component
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            GameObject go = objects[i];
-            if (go.destroyRequested || (!includeInactive && !go.hierarchyActive))
-                continue;
-            T? c = go.GetComponent<T>();
-            if (c is not null)
-                return c;
-        }
-        return null;
-    }
-
-    internal static void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : Component
-    {
-        results.Clear();
-        for (int i = 0; i < objects.Count; i++)
-        {
-            GameObject go = objects[i];
-            if (go.destroyRequested || (!includeInactive && !go.hierarchyActive))
-                continue;
-            go.AppendComponents(results);
-        }
-    }
-
-    internal static GameObject? FindByName(string name)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            GameObject go = objects[i];
-            if (go.hierarchyActive && !go.destroyRequested && go.name == name)
-                return go;
-        }
-        return null;
-    }
-
-    internal static GameObject? FindByTag(string tag)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            GameObject go = objects[i];
-            if (go.hierarchyActive && !go.destroyRequested && go.tag == tag)
-                return go;
-        }
-        return null;
-    }
-
-    internal static void FindAllByTag(string tag, List<GameObject> results)
-    {
-        results.Clear();
-        for (int i = 0; i < objects.Count; i++)
-        {
-            GameObject go = objects[i];
-            if (go.hierarchyActive && !go.destroyRequested && go.tag == tag)
-                results.Add(go);
-        }
-    }
-
-    /// <summary>Sends OnApplicationQuit to every live component; the host calls it once before it exits.</summary>
-    internal static void BroadcastQuit()
-    {
-        scratchBehaviours.Clear();
-        FindObjectsOfType(scratchBehaviours, true);
-        for (int i = 0; i < scratchBehaviours.Count; i++)
-        {
-            Behaviour b = scratchBehaviours[i];
-            if (!b.awoken)
-                continue;
-            try
-            {
-                b.OnApplicationQuit();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
-        }
-        scratchBehaviours.Clear();
+        Running = outer;
     }
 }

@@ -44,7 +44,8 @@ public static class Log
 
     public static void Warning(object? message) => Write(Text(message), string.Empty, LogType.Warning);
 
-    public static void Error(object? message) => Write(Text(message), string.Empty, LogType.Error);
+    /// <summary>Logs an error with the caller's stack trace, which the remote log uploads with it.</summary>
+    public static void Error(object? message) => Write(Text(message), new StackTrace(1, true).ToString(), LogType.Error);
 
     public static void Assert(bool condition, object? message)
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using QvArena.Engine.Core;
 using QvArena.Engine.Diagnostics;
+using QvArena.Engine.Scenes;
 using QvArena.Engine.Timing;
 using QvArena.Engine.XR;
 
@@ -13,6 +15,9 @@ namespace QvArena.Engine.Input;
 /// When several controls are bound, the most actuated one drives the action. A control counts as pressed from
 /// <see cref="InputDevices.buttonPressPoint"/> on. Enabling takes the controls' state at that moment as the
 /// baseline: a button already held does not count as pressed this frame, one pressed after Enable does.
+/// An enabled action stays on while something that enabled it is there: a component (enabling it from one of its
+/// callbacks) until that component is destroyed, other code (a scene's builder) until that scene is unloaded.
+/// When the last of them goes the action switches off without callbacks; <see cref="Disable"/> switches it off at once.
 /// </remarks>
 public sealed class InputAction
 {
@@ -26,6 +31,24 @@ public sealed class InputAction
     int pressedFrame = -1;
     int releasedFrame = -1;
     int performedFrame = -1;
+
+    // Who keeps the action on: each component that enabled it from one of its callbacks, until it is destroyed,
+    // and each scene in which other code (a scene's builder, a handler) enabled it, until that scene is unloaded.
+    // When the last goes, so does the action: nothing of an unloaded scene keeps updating it. Room for a few
+    // from the start, since the first Enable may come in the middle of a match.
+    readonly List<Claim> claims = new(4);
+
+    readonly struct Claim
+    {
+        public readonly Behaviour? component;
+        public readonly int scene;
+
+        public Claim(Behaviour? component, int scene)
+        {
+            this.component = component;
+            this.scene = scene;
+        }
+    }
 
     /// <summary>Creates a disabled action, optionally with one binding.</summary>
     public InputAction(string name = "", InputActionType type = InputActionType.Value, string? binding = null)
@@ -73,6 +96,7 @@ public sealed class InputAction
     /// <summary>Starts updating the action every frame.</summary>
     public void Enable()
     {
+        AddClaim();
         if (enabled)
             return;
         enabled = true;
@@ -97,8 +121,36 @@ public sealed class InputAction
             DisableQuietly();
     }
 
+    void AddClaim()
+    {
+        Behaviour? by = World.Running;
+        int scene = by is null ? SceneManager.ActiveSceneForNewObjects.handle : 0;
+        for (int i = 0; i < claims.Count; i++)
+        {
+            if (ReferenceEquals(claims[i].component, by) && claims[i].scene == scene)
+                return;
+        }
+        if (by is not null)
+            by.claimsInput = true;
+        claims.Add(new Claim(by, scene));
+    }
+
+    /// <summary>Drops the claims of a destroyed component, or of every scene but <paramref name="keptScene"/>; true when none is left.</summary>
+    internal bool Release(Behaviour? component, int keptScene)
+    {
+        for (int i = claims.Count - 1; i >= 0; i--)
+        {
+            Claim c = claims[i];
+            bool gone = component is not null ? ReferenceEquals(c.component, component) : c.component is null && c.scene != keptScene;
+            if (gone)
+                claims.RemoveAt(i);
+        }
+        return claims.Count == 0;
+    }
+
     internal void DisableQuietly()
     {
+        claims.Clear();
         enabled = false;
         phase = InputActionPhase.Disabled;
         value = ControlValue.Rest;

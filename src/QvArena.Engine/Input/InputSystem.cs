@@ -1,4 +1,5 @@
 using QvArena.Engine.Core;
+using QvArena.Engine.Scenes;
 
 namespace QvArena.Engine.Input;
 
@@ -15,6 +16,28 @@ public static class InputSystem
     internal static void Register(InputAction action) => enabledActions.Add(action);
 
     internal static void Unregister(InputAction action) => enabledActions.Remove(action);
+
+    /// <summary>Switches off, without callbacks, every action that only a destroyed component kept on.</summary>
+    internal static void ReleaseClaims(Behaviour destroyed)
+    {
+        destroyed.claimsInput = false;
+        for (int i = enabledActions.Count - 1; i >= 0; i--)
+        {
+            // A switched-off action leaves the list at its own index, so the walk down stays in step.
+            if (i < enabledActions.Count && enabledActions[i].Release(destroyed, 0))
+                enabledActions[i].DisableQuietly();
+        }
+    }
+
+    /// <summary>Switches off, without callbacks, every action that only unloaded scenes and their components kept on.</summary>
+    internal static void ReleaseSceneClaims(Scene kept)
+    {
+        for (int i = enabledActions.Count - 1; i >= 0; i--)
+        {
+            if (i < enabledActions.Count && enabledActions[i].Release(null, kept.handle))
+                enabledActions[i].DisableQuietly();
+        }
+    }
 
     /// <summary>Disables every action without callbacks, drops keyboard and mouse, and hooks the frame; the XR system calls it at every world reset.</summary>
     internal static void Install()

@@ -15,6 +15,8 @@ internal static class NavigationSystem
     static readonly List<NavMeshAgent> agents = new();
     static readonly Action<float> step = Step;
 
+    internal static int AgentCount => agents.Count;
+
     internal static void Install()
     {
         agents.Clear();

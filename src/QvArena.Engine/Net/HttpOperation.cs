@@ -40,7 +40,7 @@ public sealed class HttpOperation : QvArena.Engine.Routines.IAsyncOperation
     /// <summary>Why the operation failed, or null while in flight and on success.</summary>
     public string? error => isDone ? finalError : null;
 
-    /// <summary>The response body as text (also for error statuses), or empty until done and when no response arrived.</summary>
+    /// <summary>The response body as text, cut at <see cref="HttpRequest.MaxResponseBytes"/> (also for error statuses), or empty until done and when no response arrived.</summary>
     public string downloadText => isDone ? finalText : string.Empty;
 
     /// <summary>Cancels the request and ends the operation at once with ConnectionError, unless it has already ended.</summary>

@@ -1,20 +1,32 @@
 using System.Net.Http.Headers;
+using System.Text;
 
 namespace QvArena.Engine.Net;
 
 // Game code sends from routines on the main thread and must never stall or crash on the network, so every
 // failure, even a malformed URL, comes back as a finished operation instead of an exception. Nothing here
 // logs: the log delivers on the main thread, and the caller reads the operation's error there.
+//
+// A request goes to the address it was given and nowhere else: a redirect would re-send the body to a place
+// the caller never chose (or turn a POST into a body-less GET), so a 3xx is handed back as it came. A server
+// decides how much it sends, so only the first MaxResponseBytes of an answer are read.
 
 /// <summary>An HTTP request with a method, headers, body bytes and a time-out, sent asynchronously with <see cref="Send"/>.</summary>
 public sealed class HttpRequest
 {
     // One client for the process: a client per request would exhaust sockets. Its own time-out is off
     // because each request brings its own, and pooled connections are recycled so DNS changes are seen.
-    static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = false,
+    })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>The most bytes of a response body that are read; the rest is never received.</summary>
+    public const int MaxResponseBytes = 64 * 1024;
 
     readonly List<KeyValuePair<string, string>> headers = new();
 
@@ -120,6 +132,26 @@ public sealed class HttpRequest
         return message;
     }
 
+    // Stops reading at the cap; leaving the rest unread is safe because the connection is never reused.
+    static async Task<string> ReadCappedTextAsync(HttpContent content, CancellationToken token)
+    {
+        string? charset = content.Headers.ContentType?.CharSet;
+        Encoding encoding = string.IsNullOrEmpty(charset) ? Encoding.UTF8 : Encoding.GetEncoding(charset.Trim('"'));
+
+        byte[] buffer = new byte[MaxResponseBytes];
+        int total = 0;
+        using Stream stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        while (total < buffer.Length)
+        {
+            int read = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
+            if (read == 0)
+                break;
+            total += read;
+        }
+        int start = buffer.AsSpan(0, total).StartsWith(encoding.Preamble) ? encoding.Preamble.Length : 0;
+        return encoding.GetString(buffer, start, total - start);
+    }
+
     static async Task RunAsync(HttpRequestMessage message, HttpOperation operation, CancellationToken token, int timeoutSeconds)
     {
         try
@@ -129,9 +161,9 @@ public sealed class HttpRequest
             string text;
             try
             {
-                text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+                text = await ReadCappedTextAsync(response.Content, token).ConfigureAwait(false);
             }
-            catch (InvalidOperationException e)
+            catch (ArgumentException e)
             {
                 // An unknown charset: the response arrived but cannot be turned into text.
                 operation.TryComplete(HttpResult.DataProcessingError, code, "Cannot decode the response: " + e.Message, string.Empty);

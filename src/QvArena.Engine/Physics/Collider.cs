@@ -60,6 +60,15 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnDisable() => PhysicsWorld.Unregister(this);
 
+    // The pairs it ignores are keyed by its id, which no later collider has: they would only pile up.
+    internal override void OnRemoved()
+    {
+        if (hasIgnoredPairs)
+            PhysicsWorld.ForgetIgnoredPairs(this);
+    }
+
+    [NonSerialized] internal bool hasIgnoredPairs;
+
     /// <summary>The shape in world space from the current transform.</summary>
     internal virtual WorldShape ComputeShape() => WorldShape.Sphere(transform.position, 0f);
 

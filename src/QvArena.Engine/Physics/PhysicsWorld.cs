@@ -41,6 +41,14 @@ public static partial class PhysicsWorld
     static readonly Action<float> stepAction = Step;
     static int stamp;
 
+    internal static int ColliderCount => colliders.Count;
+
+    internal static int BodyCount => bodies.Count;
+
+    internal static int OpenPairCount => openPairs.Count;
+
+    internal static int IgnoredPairCount => ignoredPairs.Count;
+
     /// <summary>The acceleration of bodies that use gravity.</summary>
     public static Vector3 gravity { get; set; }
 
@@ -144,9 +152,31 @@ public static partial class PhysicsWorld
             return;
         var key = new PairKey(collider1, collider2);
         if (ignore)
+        {
             ignoredPairs.Add(key);
+            collider1.hasIgnoredPairs = true;
+            collider2.hasIgnoredPairs = true;
+        }
         else
+        {
             ignoredPairs.Remove(key);
+        }
+    }
+
+    static readonly List<PairKey> forgotten = new();
+
+    internal static void ForgetIgnoredPairs(Collider c)
+    {
+        c.hasIgnoredPairs = false;
+        int id = c.GetInstanceID();
+        foreach (PairKey key in ignoredPairs)
+        {
+            if (key.low == id || key.high == id)
+                forgotten.Add(key);
+        }
+        for (int i = 0; i < forgotten.Count; i++)
+            ignoredPairs.Remove(forgotten[i]);
+        forgotten.Clear();
     }
 
     public static bool GetIgnoreCollision(Collider collider1, Collider collider2)

@@ -160,7 +160,14 @@ public class Rigidbody : Component
 
     public bool IsSleeping() => sleeping;
 
-    internal override void OnAttached() => PhysicsWorld.AddBody(this);
+    // A template's body is never simulated; only its copies join the physics world.
+    internal override void OnAttached()
+    {
+        if (!owner.isTemplate)
+            PhysicsWorld.AddBody(this);
+    }
+
+    internal override void OnMadeTemplate() => PhysicsWorld.RemoveBody(this);
 
     internal override void OnRemoved() => PhysicsWorld.RemoveBody(this);
 }

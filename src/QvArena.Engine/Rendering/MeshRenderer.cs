@@ -6,7 +6,9 @@ namespace QvArena.Engine.Rendering;
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    static readonly List<MeshRenderer> all = new();
+    // Room for a full arena from the start (the scene, its enemies and effects at their peak): a registry that
+    // grows in the middle of a match allocates there.
+    static readonly List<MeshRenderer> all = new(512);
 
     /// <summary>Every enabled renderer on an active object, in the order they were enabled; the drawing backend walks it.</summary>
     public static IReadOnlyList<MeshRenderer> All => all;

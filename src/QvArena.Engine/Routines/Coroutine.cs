@@ -24,6 +24,9 @@ public sealed class Coroutine
     internal int generation;
     internal int waitingGeneration;
 
+    // Some routine yielded this handle and waits on it, so its end must wake that routine at once.
+    internal bool awaited;
+
     internal enum WaitKind { None, NextFrame, ScaledSeconds, RealSeconds, Condition, Operation, Routine, Custom }
 
     /// <summary>True once the routine has finished, was stopped, or failed.</summary>

@@ -9,7 +9,9 @@ namespace QvArena.Engine.Routines;
 /// <remarks>
 /// A wait always spans at least one frame boundary: a routine that yields in frame N resumes in frame N+1 at
 /// the earliest, even for a zero-second wait. Yielding another routine (or an enumerator, which is started
-/// on the same component) waits until it finishes.
+/// on the same component) waits until it finishes, and the waiting routine goes on in the very frame it does:
+/// a chain of nested routines loses no frame at each hand-over. One already over when yielded (it ran to its end
+/// inside its own start) is no wait at all.
 /// Handles that game code never sees (nested routines, and starts through <see cref="Run"/>) are pooled; handles
 /// returned by <see cref="Behaviour.StartCoroutine"/> never are, because game code may keep one and stop it later,
 /// and a recycled handle would then stop whichever newer routine it had been handed to.
@@ -66,6 +68,7 @@ public static class RoutineScheduler
             return reuse;
         }
         reuse.generation++;
+        reuse.awaited = false;
         reuse.routine = routine;
         reuse.waitingOn = null;
         reuse.kind = Coroutine.WaitKind.None;
@@ -88,6 +91,7 @@ public static class RoutineScheduler
             handle = spare.Pop();
             // Bumped on reuse, so that a routine that recorded the old generation sees its routine as finished.
             handle.generation++;
+            handle.awaited = false;
             handle.owner = owner;
             handle.routine = routine;
         }
@@ -197,7 +201,31 @@ public static class RoutineScheduler
         }
     }
 
+    // A routine that waited on one that has just ended goes on in this same frame, so that a chain of nested
+    // routines loses no frame at each hand-over. One that yielded in this frame still waits for the next.
+    static void ResumeWaitersOf(Coroutine finished)
+    {
+        finished.awaited = false;
+        int frame = Time.frameCount;
+        for (int i = 0; i < active.Count; i++)
+        {
+            Coroutine w = active[i];
+            if (w.running && w.kind == Coroutine.WaitKind.Routine && ReferenceEquals(w.waitingOn, finished)
+                && w.waitingGeneration == finished.generation && w.yieldFrame < frame)
+                Step(w);
+        }
+    }
+
     static void Step(Coroutine c)
+    {
+        // A routine that yields a routine already over (one that ran to its end inside its own start) goes on at once.
+        while (StepOnce(c))
+        {
+        }
+    }
+
+    // One step of the routine; true when what it yielded is already over, so that it must step again now.
+    static bool StepOnce(Coroutine c)
     {
         Behaviour owner = c.owner!;
         // A routine that stops its own handle and restarts it on another body must not have that new run's first
@@ -215,12 +243,14 @@ public static class RoutineScheduler
         }
         // The routine may have stopped itself (or everything on its component) while it ran.
         if (!c.running || c.generation != generation)
-            return;
+            return false;
         if (!more || !owner.IsAlive)
         {
             c.running = false;
             anyStopped = true;
-            return;
+            if (c.awaited)
+                ResumeWaitersOf(c);
+            return false;
         }
         object? y = c.routine!.Current;
         c.yieldFrame = Time.frameCount;
@@ -229,37 +259,49 @@ public static class RoutineScheduler
         {
             case null:
                 c.kind = Coroutine.WaitKind.NextFrame;
-                break;
+                return false;
             case WaitForSeconds s:
                 c.kind = Coroutine.WaitKind.ScaledSeconds;
                 c.resumeAt = Time.time + s.seconds;
-                break;
+                return false;
             case WaitForSecondsRealtime r:
                 c.kind = Coroutine.WaitKind.RealSeconds;
                 c.resumeAtReal = Time.realtimeSinceStartup + r.seconds;
-                break;
+                return false;
             case WaitUntil or WaitWhile:
                 c.kind = Coroutine.WaitKind.Condition;
-                break;
+                return false;
             case IAsyncOperation:
                 c.kind = Coroutine.WaitKind.Operation;
-                break;
+                return false;
             case Coroutine awaited:
-                c.kind = Coroutine.WaitKind.Routine;
-                c.waitingGeneration = awaited.generation;
-                break;
+                return AwaitRoutine(c, awaited);
             case CustomYieldInstruction:
                 c.kind = Coroutine.WaitKind.Custom;
-                break;
+                return false;
             case IEnumerator nested:
-                c.kind = Coroutine.WaitKind.Routine;
                 Coroutine child = Start(owner, nested, true);
                 c.waitingOn = child;
-                c.waitingGeneration = child.generation;
-                break;
+                // Starting the nested routine may have stopped this one.
+                return c.running && c.generation == generation && AwaitRoutine(c, child);
             default:
                 c.kind = Coroutine.WaitKind.NextFrame;
-                break;
+                return false;
         }
+    }
+
+    // Waits on another routine; true when it is already over.
+    static bool AwaitRoutine(Coroutine c, Coroutine awaited)
+    {
+        if (awaited.isDone)
+        {
+            c.kind = Coroutine.WaitKind.None;
+            c.waitingOn = null;
+            return true;
+        }
+        c.kind = Coroutine.WaitKind.Routine;
+        c.waitingGeneration = awaited.generation;
+        awaited.awaited = true;
+        return false;
     }
 }

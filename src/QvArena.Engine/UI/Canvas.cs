@@ -209,6 +209,8 @@ public sealed class Canvas : Behaviour
 
     internal static void ResetAll() => all.Clear();
 
+    internal static int RegisteredCount => all.Count;
+
     protected internal override void OnEnable()
     {
         if (!all.Contains(this))

@@ -8,6 +8,8 @@ namespace QvArena.Engine.Video;
 internal static class VideoSystem
 {
     static readonly List<VideoPlayer> players = new();
+
+    internal static int PlayerCount => players.Count;
     // The players' own handlers may enable, disable or destroy players, so the frame walks a copy.
     static readonly List<VideoPlayer> stepping = new();
     static readonly Action<float> step = Step;

@@ -86,6 +86,20 @@ public sealed partial class DesktopStandIn : IXRDeviceSource
 
     public float punchPullBackTime { get; set; } = 0.12f;
 
+    /// <summary>How far the hands follow the view's pitch up (negative) and down (positive), in degrees.</summary>
+    /// <remarks>Within this range a look puts the hands' aim where the eyes are: a punch goes where the player looks, and a
+    /// hand's ray reaches what the player looks at, on the floor, a rack or a panel.</remarks>
+    public float handAimPitchMin { get; set; } = -40f;
+
+    public float handAimPitchMax { get; set; } = 60f;
+
+    /// <summary>How far a controller is held tipped up from its aim, in degrees, as a real one is in a relaxed grip.</summary>
+    /// <remarks>The game's hand rays point that much down from the controller's axis, so with this tip they run along the aim.</remarks>
+    public float handTipUp { get; set; } = 25f;
+
+    /// <summary>How far ahead the hands point when the gaze does not meet the floor nearer, in metres.</summary>
+    public float handFocusDistance { get; set; } = 5f;
+
     /// <summary>How far in front of rest the punch reaches, in metres.</summary>
     public float punchReach { get; set; } = 0.45f;
 
@@ -124,6 +138,9 @@ public sealed partial class DesktopStandIn : IXRDeviceSource
     public HapticImpulse rightHaptic => rightController.haptic;
 
     public bool IsPunching(bool left) => punches[left ? 0 : 1].isActive;
+
+    /// <summary>The pitch the hands aim at: the view's, within the hands' range.</summary>
+    public float handAimPitch => Mathf.Clamp(headPitch, handAimPitchMin, handAimPitchMax);
 
     /// <summary>Where a controller rests now, the head's yaw and the hand's moved offset applied, without any punch.</summary>
     public Vector3 HandRestPosition(bool left)
@@ -177,7 +194,7 @@ public sealed partial class DesktopStandIn : IXRDeviceSource
         AdvancePunches(dt);
         WritePoses(dt);
         WriteFeatures();
-        input.ConsumeMotion();
+        input.EndFrame();
     }
 
     void ReadControls()
@@ -259,12 +276,24 @@ public sealed partial class DesktopStandIn : IXRDeviceSource
         Vector3 head = headPosition;
         headset.SetPose(head, headRotation);
 
+        // The fists stay at the chest while the view pitches; their aim follows it. Both hands point at the place the
+        // eyes look at (where the gaze meets the floor, or a few metres out), so what the player looks at is what a ray reaches.
+        Quaternion aim = yaw * Quaternion.Euler(handAimPitch, 0f, 0f);
+        Vector3 gaze = aim * Vector3.forward;
+        float focus = handFocusDistance;
+        if (gaze.Y < -0.01f)
+            focus = MathF.Min(focus, head.Y / -gaze.Y);
+        Vector3 focusPoint = head + gaze * focus;
+        Quaternion tip = Quaternion.Euler(-handTipUp, 0f, 0f);
         for (int h = 0; h < 2; h++)
         {
             bool left = h == 0;
-            Vector3 position = HandRestPosition(left) + yaw * new Vector3(0f, 0f, punchOffset[h]);
+            Vector3 rest = HandRestPosition(left);
+            Vector3 position = rest + aim * new Vector3(0f, 0f, punchOffset[h]);
+            Vector3 toFocus = focusPoint - rest;
+            Quaternion pointing = toFocus.LengthSquared() > 0.01f ? Quaternion.LookRotation(toFocus, Vector3.up) : aim;
             XRDeviceState controller = left ? leftController : rightController;
-            controller.SetPose(position, yaw);
+            controller.SetPose(position, pointing * tip);
             Vector3 velocity = hasLastHandPosition && dt > 0f ? (position - lastHandPosition[h]) / dt : Vector3.Zero;
             controller.SetFeature(CommonUsages.deviceVelocity, velocity);
             lastHandPosition[h] = position;

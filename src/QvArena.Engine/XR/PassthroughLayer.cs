@@ -33,4 +33,6 @@ public sealed class PassthroughLayer : Behaviour
     protected internal override void OnDisable() => all.Remove(this);
 
     internal static void ResetRegistry() => all.Clear();
+
+    internal static int RegisteredCount => all.Count;
 }

@@ -4,6 +4,12 @@ using QvArena.Engine.XR;
 
 namespace QvArena.Game;
 
+// Body: the player's body and tracking. It owns the avatar built at start (IK rigs, hand attach points, strike
+// hitboxes, hit zones), locomotion, height calibration and kicks, finger posing, foot tracking of two kinds with the
+// OpenXR tracker profile, and rig placement. It hands the weapons their hand and foot strikers, publishes the
+// player's height, animator and hand bones for everyone else, and reads the stored settings, the second wind and
+// the UI ray gate.
+
 // Turns a plain humanoid model into the player's body when it starts: copy under the rig, IK rigs, strike hitboxes,
 // hit zones and the first visibility state. After the build it does nothing per frame.
 public class QV_AvatarBuilder : Behaviour

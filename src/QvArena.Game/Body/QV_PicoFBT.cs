@@ -55,14 +55,36 @@ public class QV_PicoFBT : Behaviour
     bool driftResetting;
     bool sourcesSearched;
 
-    // Made in the wake and never copied: the routine object restarts every interval without allocating.
-    [NonSerialized] DriftResetRoutineIterator? driftRoutine;
+    // Made in the wake and never copied: the sequence restarts every interval without allocating.
+    [NonSerialized] Sequence? driftReset;
 
     // Read-only views of the run-time state for the tests.
     internal float LeftSourceSpeed => leftSourceSpeed;
     internal bool DriftResetting => driftResetting;
 
-    protected override void Awake() => driftRoutine = new DriftResetRoutineIterator(this);
+    protected override void Awake() => driftReset = DriftResetSequence();
+
+    // The body-tracking avatar off for one frame and on for the next, with foot tracking held until it is back.
+    Sequence DriftResetSequence() => new Sequence(this)
+        .Do(BeginDriftReset)
+        .NextFrame()
+        .Do(() => SetAvatarActive(true))
+        .NextFrame()
+        .Do(() => driftResetting = false);
+
+    void BeginDriftReset()
+    {
+        driftResetting = true;
+        if (Exists(locomotion))
+            locomotion!.externalFullBody = false;
+        SetAvatarActive(false);
+    }
+
+    void SetAvatarActive(bool on)
+    {
+        if (Exists(picoAvatarRoot))
+            picoAvatarRoot!.gameObject.SetActive(on);
+    }
 
     protected override void LateUpdate()
     {
@@ -218,51 +240,5 @@ public class QV_PicoFBT : Behaviour
             offset = o;
     }
 
-    void DriftResetRoutine()
-    {
-        driftRoutine ??= new DriftResetRoutineIterator(this);
-        driftRoutine.Restart();
-        RoutineScheduler.Run(this, driftRoutine);
-    }
-
-    // The drift reset as a reusable routine: off for one frame, on for the next, then tracking resumes.
-    sealed class DriftResetRoutineIterator : IEnumerator
-    {
-        readonly QV_PicoFBT owner;
-        int step;
-
-        public DriftResetRoutineIterator(QV_PicoFBT owner) => this.owner = owner;
-
-        public object? Current => null;
-
-        public void Restart() => step = 0;
-
-        public bool MoveNext()
-        {
-            switch (step)
-            {
-                case 0:
-                    step = 1;
-                    owner.driftResetting = true;
-                    if (Exists(owner.locomotion))
-                        owner.locomotion!.externalFullBody = false;
-                    if (Exists(owner.picoAvatarRoot))
-                        owner.picoAvatarRoot!.gameObject.SetActive(false);
-                    return true;
-                case 1:
-                    step = 2;
-                    if (Exists(owner.picoAvatarRoot))
-                        owner.picoAvatarRoot!.gameObject.SetActive(true);
-                    return true;
-                case 2:
-                    step = 3;
-                    owner.driftResetting = false;
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => step = 0;
-    }
+    void DriftResetRoutine() => (driftReset ??= DriftResetSequence()).Start();
 }

@@ -12,11 +12,8 @@ public partial class QV_EnemyAI
     const float ProjectileSpeed = 15f;
     const float StillSpeed = 0.15f;
 
-    [NonSerialized] StagedRoutine? meleeWindow;
-    [NonSerialized] StagedRoutine? cast;
-    // Designer times may change between uses; a wait is rebuilt only when its time did.
-    WaitForSeconds? meleeWait;
-    WaitForSeconds? castWait;
+    [NonSerialized] Sequence? meleeWindow;
+    [NonSerialized] Sequence? cast;
 
     void UpdateGround(float d)
     {
@@ -98,26 +95,26 @@ public partial class QV_EnemyAI
             character.meleeWindowUntil = Time.time + window;
         SetTrigger(AttackHash);
         PlayPhrase(attackPhrases);
-        if (meleeWait is null || meleeWait.seconds != window)
-            meleeWait = new WaitForSeconds(window);
-        meleeWindow ??= new StagedRoutine(MeleeWindowStage);
-        RoutineScheduler.Run(this, meleeWindow.Fresh());
+        (meleeWindow ??= MeleeWindowSequence()).Start();
     }
 
-    // Busy for the attack window, then back on the move.
-    bool MeleeWindowStage(int stage, out object? wait)
+    // Busy for the attack window, then back on the move; the designer's times are read at each attack and cast.
+    Sequence MeleeWindowSequence() => new Sequence(this)
+        .Do(() => isBusy = true)
+        .Wait(() => MathF.Max(meleeWindowSeconds, 0f), Clock.Scaled)
+        .Do(BackOnTheMove);
+
+    // Holds the projectile (and its effect) in the hand for the cast time, then lets it fly.
+    Sequence CastSequence() => new Sequence(this)
+        .Do(BeginCast)
+        .Wait(() => castTime, Clock.Scaled)
+        .Do(EndCast);
+
+    void BackOnTheMove()
     {
-        wait = null;
-        if (stage == 0)
-        {
-            isBusy = true;
-            wait = meleeWait;
-            return true;
-        }
         isBusy = false;
         if (AgentUsable() && !isRetreating)
             agent!.isStopped = false;
-        return false;
     }
 
     void StartCast()
@@ -132,24 +129,7 @@ public partial class QV_EnemyAI
         ApplyOneShot(magicClips, "Dummy_Shoot");
         SetTrigger(ShootHash);
         PlayPhrase(attackPhrases);
-        cast ??= new StagedRoutine(CastStage);
-        RoutineScheduler.Run(this, cast.Fresh());
-    }
-
-    // Holds the projectile (and its effect) in the hand for the cast time, then lets it fly.
-    bool CastStage(int stage, out object? wait)
-    {
-        wait = null;
-        if (stage == 0)
-        {
-            BeginCast();
-            if (castWait is null || castWait.seconds != castTime)
-                castWait = new WaitForSeconds(castTime);
-            wait = castWait;
-            return true;
-        }
-        EndCast();
-        return false;
+        (cast ??= CastSequence()).Start();
     }
 
     void BeginCast()
@@ -171,6 +151,7 @@ public partial class QV_EnemyAI
                 body.useGravity = false;
             }
             heldProjectile = held;
+            heldProjectileLife = held.life;
 
             if (EngineObject.Exists(castVfx))
             {
@@ -179,6 +160,7 @@ public partial class QV_EnemyAI
                 vfx.transform.localPosition = Vector3.Zero;
                 vfx.transform.localRotation = Quaternion.Identity;
                 castVfxInstance = vfx;
+                castVfxLife = vfx.life;
             }
         }
 
@@ -186,16 +168,13 @@ public partial class QV_EnemyAI
 
     void EndCast()
     {
-        if (EngineObject.Exists(heldProjectile))
+        if (EngineObject.Exists(heldProjectile, heldProjectileLife))
             ReleaseProjectile(heldProjectile!);
         heldProjectile = null;
-        if (EngineObject.Exists(castVfxInstance))
+        if (EngineObject.Exists(castVfxInstance, castVfxLife))
             EngineObject.Destroy(castVfxInstance);
         castVfxInstance = null;
-
-        isBusy = false;
-        if (AgentUsable() && !isRetreating)
-            agent!.isStopped = false;
+        BackOnTheMove();
     }
 
     void ReleaseProjectile(GameObject projectile)

@@ -12,21 +12,52 @@ public partial class QV_EnemyAI
     const float FlyerDiePhraseWait = 1.5f;
     const float BodyRemovalSeconds = 3f;
 
-    // A wait reads its seconds when it is yielded, so one object per fixed duration serves every enemy.
-    static readonly WaitForSeconds HitStunWait = new(HitStunSeconds);
-    static readonly WaitForSeconds RetreatWait = new(RetreatSeconds);
-    static readonly WaitForSeconds KnockWait = new(KnockSeconds);
-    static readonly WaitForSeconds FlyerDiePhraseWaitFor = new(FlyerDiePhraseWait);
-    static readonly WaitForSeconds BodyRemovalWait = new(BodyRemovalSeconds);
-
-    // Made in each enemy's own wake, never copied from a template: a shared body would step another enemy's stages.
-    [NonSerialized] StagedRoutine? hitReaction;
-    [NonSerialized] StagedRoutine? knockback;
-    [NonSerialized] StagedRoutine? death;
-    // The last push's handle, kept after the push ends (when knockRoutine is cleared) so that the next push runs on it.
-    [NonSerialized] Coroutine? knockHandle;
+    // Made in each enemy's own wake, never copied from a template: a shared one would step another enemy's steps.
+    [NonSerialized] Sequence? hitReaction;
+    [NonSerialized] Sequence? knockback;
+    [NonSerialized] Sequence? flyerDeath;
+    [NonSerialized] Sequence? groundDeath;
     Vector3 knockDestination;
     bool knockMoved;
+    bool lastLineSpoken;
+
+    // Made in the wake so that a first hit, push, attack or death costs nothing in the middle of the match.
+    void MakeSequences()
+    {
+        hitReaction = HitReactionSequence();
+        flyerDeath = FlyerDeathSequence();
+        groundDeath = GroundDeathSequence();
+        if (isFlying)
+            return;
+        knockback = KnockbackSequence();
+        meleeWindow = MeleeWindowSequence();
+        cast = CastSequence();
+    }
+
+    // Stunned; then a ground fighter may give up its token and back away for a while.
+    Sequence HitReactionSequence() => new Sequence(this)
+        .Do(Stagger)
+        .Wait(HitStunSeconds, Clock.Scaled)
+        .EndUnless(RetreatOrResume)
+        .Wait(RetreatSeconds, Clock.Scaled)
+        .Do(EndRetreat);
+
+    // The push of a parry: a fast slide back to the destination, still facing the player, for a fixed time.
+    Sequence KnockbackSequence() => new Sequence(this)
+        .Do(BeginKnockback)
+        .Wait(KnockSeconds, Clock.Scaled)
+        .Do(EndKnockback);
+
+    // A shot-down flyer hangs in the air while its last line plays; one with none, or that blew itself up, explodes at once.
+    Sequence FlyerDeathSequence() => new Sequence(this)
+        .Do(SpeakLastLine)
+        .Wait(() => lastLineSpoken ? FlyerDiePhraseWait : 0f, Clock.Scaled)
+        .Do(Explode);
+
+    // A ground fighter's body lies for a while before it goes.
+    Sequence GroundDeathSequence() => new Sequence(this)
+        .Wait(BodyRemovalSeconds, Clock.Scaled)
+        .Do(Explode);
 
     /// <summary>Stuns the enemy, closes its attack window and drops a cast in progress; a diving flyer is knocked out of its dive instead of held.</summary>
     public void TakeHit()
@@ -48,10 +79,8 @@ public partial class QV_EnemyAI
 
         ClearCastObjects();
         StopAllCoroutines();
-        FreeStagedRoutines();
         knockRoutine = null;
-        hitReaction ??= new StagedRoutine(HitReactionStage);
-        RoutineScheduler.Run(this, hitReaction.Fresh());
+        (hitReaction ??= HitReactionSequence()).Start();
 
         // A doomed flyer flies its knock flight at once rather than waiting out the stun.
         if (isFlying && isDoomed)
@@ -93,14 +122,11 @@ public partial class QV_EnemyAI
         a = SafeUnit(a);
         Vector3 destination = transform.position + a * distance;
 
-        if (knockRoutine is not null && !knockRoutine.isDone)
-            StopCoroutine(knockRoutine);
-        // Only one push runs at a time: the one before was just stopped, had ended, or went with every routine.
-        knockback?.Free();
+        // Only one push runs at a time: a push in progress starts over toward the new destination.
         knockDestination = destination;
-        knockback ??= new StagedRoutine(KnockbackStage);
-        knockHandle = StartCoroutine(knockback.Fresh(), knockHandle);
-        knockRoutine = knockHandle;
+        knockback ??= KnockbackSequence();
+        knockback.Start();
+        knockRoutine = knockback.IsRunning ? knockback.Handle : null;
     }
 
     /// <summary>Static form for callers that hold only a possibly absent enemy.</summary>
@@ -122,7 +148,6 @@ public partial class QV_EnemyAI
         isDying = true;
         ClearCastObjects();
         StopAllCoroutines();
-        FreeStagedRoutines();
         knockRoutine = null;
 
         QV_WaveDirector? director = QV_WaveDirector.Instance;
@@ -132,8 +157,7 @@ public partial class QV_EnemyAI
                 bodyCollider!.enabled = false;
             if (EngineObject.Exists(director))
                 director!.UnregisterEnemy(gameObject, true);
-            death ??= new StagedRoutine(DeathStage);
-            RoutineScheduler.Run(this, death.Fresh());
+            (flyerDeath ??= FlyerDeathSequence()).Start();
             return;
         }
 
@@ -164,91 +188,82 @@ public partial class QV_EnemyAI
         }
         if (EngineObject.Exists(director))
             director!.UnregisterEnemy(gameObject, false);
-        death ??= new StagedRoutine(DeathStage);
-        RoutineScheduler.Run(this, death.Fresh());
+        (groundDeath ??= GroundDeathSequence()).Start();
     }
 
     /// <summary>Destroys the projectile and the effect held during a cast, so an interrupted cast launches nothing.</summary>
     public void ClearCastObjects()
     {
-        if (EngineObject.Exists(heldProjectile))
+        if (EngineObject.Exists(heldProjectile, heldProjectileLife))
             EngineObject.Destroy(heldProjectile);
         heldProjectile = null;
-        if (EngineObject.Exists(castVfxInstance))
+        if (EngineObject.Exists(castVfxInstance, castVfxLife))
             EngineObject.Destroy(castVfxInstance);
         castVfxInstance = null;
     }
 
-    // The hit reaction as a restartable routine: stun, then either a retreat or a return to the fight.
-    bool HitReactionStage(int stage, out object? wait)
+    void Stagger()
     {
-        wait = null;
-        switch (stage)
+        isRetreating = false;
+        isBusy = true;
+        // A knockback cut short by this hit would otherwise leave the agent sliding without turning.
+        if (AgentUsable())
+            agent!.updateRotation = true;
+
+        ApplyOneShot(hitClips, "Dummy_Hit");
+        SetTrigger(HitHash);
+        PlayPhrase(hitPhrases);
+
+        if (AgentUsable())
+            agent!.isStopped = true;
+    }
+
+    // After the stun: true when the enemy retreats, false when it is back in the fight.
+    bool RetreatOrResume()
+    {
+        if (!isDying && !isFlying && AgentUsable() && agent!.isOnNavMesh)
         {
-            case 0:
-                isRetreating = false;
-                isBusy = true;
-                // A knockback cut short by this hit would otherwise leave the agent sliding without turning.
-                if (AgentUsable())
-                    agent!.updateRotation = true;
-
-                ApplyOneShot(hitClips, "Dummy_Hit");
-                SetTrigger(HitHash);
-                PlayPhrase(hitPhrases);
-
-                if (AgentUsable())
-                    agent!.isStopped = true;
-
-                wait = HitStunWait;
+            if (Rng.value > RetreatChance)
+            {
+                // The token goes before the re-deal is asked for, so the deal passes this enemy over.
+                hasToken = false;
+                isRetreating = true;
+                agent.isStopped = false;
+                agent.SetDestination(transform.position - RetreatDistance * transform.forward);
+                QV_WaveDirector? director = QV_WaveDirector.Instance;
+                if (EngineObject.Exists(director))
+                    director!.ReassignTokenIfNoneHeld(false);
+                PlayPhrase(retreatPhrases);
                 return true;
-            case 1:
-                if (!isDying && !isFlying && AgentUsable() && agent!.isOnNavMesh)
-                {
-                    if (Rng.value > RetreatChance)
-                    {
-                        // The token goes before the re-deal is asked for, so the deal passes this enemy over.
-                        hasToken = false;
-                        isRetreating = true;
-                        agent.isStopped = false;
-                        agent.SetDestination(transform.position - RetreatDistance * transform.forward);
-                        QV_WaveDirector? director = QV_WaveDirector.Instance;
-                        if (EngineObject.Exists(director))
-                            director!.ReassignTokenIfNoneHeld(false);
-                        PlayPhrase(retreatPhrases);
-                        wait = RetreatWait;
-                        return true;
-                    }
-                    agent.isStopped = false;
-                }
-                isBusy = false;
-                return false;
-            default:
-                isRetreating = false;
-                isBusy = false;
-                return false;
+            }
+            agent.isStopped = false;
+        }
+        isBusy = false;
+        return false;
+    }
+
+    void EndRetreat()
+    {
+        isRetreating = false;
+        isBusy = false;
+    }
+
+    void BeginKnockback()
+    {
+        isBusy = true;
+        knockMoved = AgentUsable();
+        if (knockMoved)
+        {
+            // The enemy slides back still facing the player.
+            agent!.isStopped = false;
+            agent.updateRotation = false;
+            agent.speed = KnockSpeedFactor * baseSpeed;
+            agent.SetDestination(knockDestination);
         }
     }
 
-    // The push of a parry: a fast slide back to the destination, still facing the player, for a fixed time.
-    bool KnockbackStage(int stage, out object? wait)
+    void EndKnockback()
     {
-        wait = null;
-        if (stage == 0)
-        {
-            isBusy = true;
-            knockMoved = AgentUsable();
-            if (knockMoved)
-            {
-                // The enemy slides back still facing the player.
-                agent!.isStopped = false;
-                agent.updateRotation = false;
-                agent.speed = KnockSpeedFactor * baseSpeed;
-                agent.SetDestination(knockDestination);
-            }
-            wait = KnockWait;
-            return true;
-        }
-
         if (knockMoved && EngineObject.Exists(agent))
         {
             agent!.speed = baseSpeed;
@@ -259,36 +274,21 @@ public partial class QV_EnemyAI
         if (AgentUsable() && !isRetreating)
             agent!.isStopped = false;
         knockRoutine = null;
-        return false;
     }
 
-    // A shot-down flyer speaks its last line before it explodes; a ground fighter's body lies for a while first.
-    bool DeathStage(int stage, out object? wait)
+    void SpeakLastLine()
     {
-        wait = null;
-        if (stage == 0)
-        {
-            if (!isFlying)
-            {
-                wait = BodyRemovalWait;
-                return true;
-            }
-            if (!selfDestructed && diePhrases is not null && diePhrases.Count > 0 && EngineObject.Exists(voiceSource))
-            {
-                // There is no chance draw here: the line always plays.
-                AudioClip? clip = diePhrases[Rng.Range(0, diePhrases.Count)];
-                if (clip is not null)
-                {
-                    voiceSource!.Stop();
-                    voiceSource.clip = clip;
-                    voiceSource.Play();
-                    wait = FlyerDiePhraseWaitFor;
-                    return true;
-                }
-            }
-        }
-        Explode();
-        return false;
+        lastLineSpoken = false;
+        if (selfDestructed || diePhrases is null || diePhrases.Count == 0 || !EngineObject.Exists(voiceSource))
+            return;
+        // There is no chance draw here: the line always plays.
+        AudioClip? clip = diePhrases[Rng.Range(0, diePhrases.Count)];
+        if (clip is null)
+            return;
+        voiceSource!.Stop();
+        voiceSource.clip = clip;
+        voiceSource.Play();
+        lastLineSpoken = true;
     }
 
     void Explode()
@@ -296,84 +296,5 @@ public partial class QV_EnemyAI
         if (EngineObject.Exists(explosionPrefab))
             EngineObject.Instantiate(explosionPrefab!, transform.position, Quaternion.Identity);
         EngineObject.Destroy(gameObject);
-    }
-
-    // Made in the wake so that a first hit, push, attack or death costs nothing in the middle of the match.
-    // Destruction stops every routine; their bodies are free for the next life of a copy brought back.
-    protected override void OnDestroy()
-    {
-        FreeStagedRoutines();
-        death?.Free();
-    }
-
-    void MakeStagedRoutines()
-    {
-        hitReaction = new StagedRoutine(HitReactionStage);
-        death = new StagedRoutine(DeathStage);
-        if (isFlying)
-            return;
-        knockback = new StagedRoutine(KnockbackStage);
-        knockHandle = CreateRoutineHandle();
-        meleeWindow = new StagedRoutine(MeleeWindowStage);
-        cast = new StagedRoutine(CastStage);
-        // The waits of the durations set now; a duration changed later still gets a wait of its own when used.
-        meleeWait = new WaitForSeconds(MathF.Max(meleeWindowSeconds, 0f));
-        castWait = new WaitForSeconds(castTime);
-    }
-
-    // Every routine of this component has just been stopped, so none of the restartable bodies can be stepped again.
-    void FreeStagedRoutines()
-    {
-        hitReaction?.Free();
-        knockback?.Free();
-        meleeWindow?.Free();
-        cast?.Free();
-    }
-
-    /// <summary>A routine body that restarts without a new iterator: each step runs the next stage of a method of the enemy.</summary>
-    /// <remarks>
-    /// A hit, an attack or a cast comes many times in an enemy's life, and a compiler-made iterator would cost an
-    /// object each time. A body is reused only once the scheduler can no longer step its previous run: it ran to
-    /// its end, or every routine of the enemy was just stopped. An overlapping run gets a body of its own.
-    /// </remarks>
-    sealed class StagedRoutine(StagedRoutine.Stage step) : IEnumerator
-    {
-        /// <summary>Runs one stage; true with the wait to yield, false when the routine is over.</summary>
-        public delegate bool Stage(int stage, out object? wait);
-
-        int next;
-        object? current;
-        bool inUse;
-
-        public object? Current => current;
-
-        /// <summary>This body from its first stage, or a new one while this one may still be running.</summary>
-        public StagedRoutine Fresh()
-        {
-            StagedRoutine body = inUse ? new StagedRoutine(step) : this;
-            body.next = 0;
-            body.current = null;
-            body.inUse = true;
-            return body;
-        }
-
-        public void Free() => inUse = false;
-
-        public bool MoveNext()
-        {
-            bool more = step(next++, out current);
-            if (!more)
-            {
-                current = null;
-                inUse = false;
-            }
-            return more;
-        }
-
-        public void Reset()
-        {
-            next = 0;
-            current = null;
-        }
     }
 }

@@ -2,6 +2,11 @@ using QvArena.Engine.Rendering;
 
 namespace QvArena.Game;
 
+// Enemies: how every enemy behaves once the spawner has made it. It is part of the match: the spawner places it and
+// sends "InitAI", the wave director deals it tokens, QV_Character keeps its health and sends "TakeHit" and "DieAnim".
+// It strikes the player through its own QV_WeaponDamage limbs and its projectiles, and tells the wave director when
+// it gives up a token or dies.
+
 // The behaviour of every enemy: ground fighters on the navigation floor and flyers around the player's head.
 // Set-up, the messages and the shared per-frame head live here; the set-up helpers, each kind's frame steps and
 // the reactions to hits and death live in the partial files beside it.
@@ -70,6 +75,10 @@ public partial class QV_EnemyAI : Behaviour
     public List<Collider> hitColliders = new();
     public GameObject? heldProjectile;
     public GameObject? castVfxInstance;
+    // The lives of the two cast objects: destroyed from outside during a long cast, either can come back as another
+    // enemy's, which this one must then neither throw nor destroy.
+    public int heldProjectileLife;
+    public int castVfxLife;
     public Coroutine? knockRoutine;
     public float hoverHeight = 4f;
     public float contactCooldownUntil;
@@ -137,7 +146,7 @@ public partial class QV_EnemyAI : Behaviour
         voiceSource.spatialBlend = 1f;
 
         orbitSide = DrawSide();
-        MakeStagedRoutines();
+        MakeSequences();
     }
 
     protected override void Start()

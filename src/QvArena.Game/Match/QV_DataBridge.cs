@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 
 namespace QvArena.Game;
@@ -89,6 +90,28 @@ public class QV_DataBridge : Behaviour
         return JsonSerializer.Deserialize<TDb>(wrapped, JsonOptions);
     }
 
+    // The reader turns a number beyond float range (1e39) into an infinity without a word, and an infinite
+    // health makes every health fraction NaN. Zero is the record's "not given", so the reader's default holds.
+    static void ClearNonFiniteNumbers<TRecord>(TRecord record, string fieldName, string assetName, string id) where TRecord : class
+    {
+        FieldInfo[] fields = FloatFields<TRecord>.All;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            float value = (float)fields[i].GetValue(record)!;
+            if (float.IsFinite(value))
+                continue;
+            fields[i].SetValue(record, 0f);
+            Log.Warning("QV_DataBridge: " + fieldName + " asset \"" + assetName + "\", profile \"" + id + "\": " + fields[i].Name + " is not a finite number; the default is kept");
+        }
+    }
+
+    static class FloatFields<TRecord>
+    {
+        public static readonly FieldInfo[] All = Array.FindAll(
+            typeof(TRecord).GetFields(BindingFlags.Public | BindingFlags.Instance),
+            static f => f.FieldType == typeof(float));
+    }
+
     static void ReadTable<TDb, TRecord>(
         TextAsset? asset,
         string fieldName,
@@ -125,6 +148,7 @@ public class QV_DataBridge : Behaviour
             string? id = idOf(record);
             if (string.IsNullOrEmpty(id))
                 continue;
+            ClearNonFiniteNumbers(record, fieldName, asset.name, id);
             table[id] = record;
         }
     }

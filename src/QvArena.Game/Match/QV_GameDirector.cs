@@ -4,6 +4,12 @@ using QvArena.Engine.UI;
 
 namespace QvArena.Game;
 
+// Match: the match and combat core. It owns the flow between the four scenes (this director), the clock, score and
+// waves (QV_WaveDirector), where enemies appear (QV_SafeSpawner), the one health and damage model every strike lands
+// on (QV_Character), combos, the second wind, arena falls, hit zones, stored settings, profile data, the HUD and the
+// tutorial. It calls the body to calibrate the player's height before a run, the magic caster to cancel a charge and
+// to add mana, the haptics, and the enemies by message only ("InitAI", "ReceiveToken", "TakeHit", "DieAnim").
+
 /// <summary>The game's flow: starting a run, pausing inside the arena, ending the match and quitting; owner of the one match-over flag.</summary>
 public class QV_GameDirector : Behaviour
 {
@@ -117,8 +123,22 @@ public class QV_GameDirector : Behaviour
         AudioListener.pause = isPaused;
     }
 
+    /// <summary>Whether the quit button has handed over to the remote log or the application is quitting; a run started now would be cut off by the quit.</summary>
+    public static bool QuitUnderWay
+    {
+        get
+        {
+            if (Application.QuitRequested)
+                return true;
+            QV_RemoteLog? remoteLog = QV_RemoteLog.activeInstance;
+            return EngineObject.Exists(remoteLog) && remoteLog!.isSending;
+        }
+    }
+
     public void CalibrateAndStart()
     {
+        if (QuitUnderWay)
+            return;
         // The scene test comes first so that a start that cannot load does not use up the shared gate.
         if (!SceneManager.IsInBuild(arenaSceneName))
             return;

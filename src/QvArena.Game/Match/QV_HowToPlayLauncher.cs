@@ -10,6 +10,8 @@ public class QV_HowToPlayLauncher : Behaviour
 
     public void LaunchTutorial()
     {
+        if (QV_GameDirector.QuitUnderWay)
+            return;
         // The scene test comes first so that a launch that cannot load does not use up the shared gate.
         if (!SceneManager.IsInBuild(tutorialScene))
             return;

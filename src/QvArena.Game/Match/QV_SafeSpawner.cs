@@ -38,8 +38,8 @@ public class QV_SafeSpawner : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        for (int i = spareAppearances.Count; i < SpareAppearances; i++)
-            spareAppearances.Push(new AppearanceRoutine(this));
+        for (int i = appearances.Count; i < AppearancesAtWake; i++)
+            appearances.Add(new Appearance(this));
     }
 
     // Virtual so that tests can count the requests the match loop makes.
@@ -74,7 +74,7 @@ public class QV_SafeSpawner : Behaviour
             return;
         }
 
-        (isFlying ? director!.activeAir : director!.activeGround).Add(enemy);
+        director!.RegisterEnemy(enemy, isFlying);
 
         // Until the appearance ends the enemy neither walks nor touches anything.
         NavMeshAgent? agent = enemy.GetComponent<NavMeshAgent>();
@@ -84,7 +84,8 @@ public class QV_SafeSpawner : Behaviour
         if (body is not null)
             body.enabled = false;
 
-        RoutineScheduler.Run(this, ChooseAppearance(isFlying, enemy, spot));
+        Appearance appearance = FreeAppearance();
+        appearance.Run(ChooseAppearance(isFlying, appearance), enemy, spot);
     }
 
     /// <summary>The unit direction of a flyer's place from a disc sample; a sample too short to have one gets a random direction.</summary>
@@ -143,40 +144,45 @@ public class QV_SafeSpawner : Behaviour
         return false;
     }
 
-    IEnumerator ChooseAppearance(bool isFlying, GameObject enemy, Vector3 spot)
+    Sequence ChooseAppearance(bool isFlying, Appearance a)
     {
         bool hasPortal = EngineObject.Exists(portalPrefab);
         if (isFlying)
-            return Appearance(hasPortal ? AppearanceKind.Portal : AppearanceKind.AirRise, enemy, spot);
+            return hasPortal ? a.portal : a.airRise;
         if (!hasPortal)
-            return Appearance(AppearanceKind.Dust, enemy, spot);
+            return a.dust;
         if (!EngineObject.Exists(dustPrefab))
-            return Appearance(AppearanceKind.Portal, enemy, spot);
-        return Appearance(Rng.value <= 0.5f ? AppearanceKind.Dust : AppearanceKind.Portal, enemy, spot);
+            return a.portal;
+        return Rng.value <= 0.5f ? a.dust : a.portal;
     }
 
-    enum AppearanceKind { Portal, Dust, AirRise }
+    // Every spawn mid-match runs one appearance; one whose sequence has ended, or was stopped with the spawner's
+    // routines, is free for the next enemy. Enough are made at the wake for the enemies that can come at once.
+    [NonSerialized] readonly List<Appearance> appearances = new(AppearancesAtWake);
+    const int AppearancesAtWake = 8;
 
-    // Every spawn mid-match runs one appearance; their bodies are reused once they have run to the end. A body whose
-    // run was stopped with the spawner's routines is simply left behind, so a body is never stepped by two runs.
-    [NonSerialized] readonly Stack<AppearanceRoutine> spareAppearances = new(SpareAppearances);
-    const int SpareAppearances = 8;
-
-    AppearanceRoutine Appearance(AppearanceKind kind, GameObject enemy, Vector3 spot)
+    Appearance FreeAppearance()
     {
-        AppearanceRoutine body = spareAppearances.Count > 0 ? spareAppearances.Pop() : new AppearanceRoutine(this);
-        body.Begin(kind, enemy, spot);
-        return body;
+        for (int i = 0; i < appearances.Count; i++)
+            if (!appearances[i].IsRunning)
+                return appearances[i];
+        var a = new Appearance(this);
+        appearances.Add(a);
+        return a;
     }
 
-    /// <summary>The appearance of one enemy: a portal that scales it in, dust it rises from, or a flyer's rise from below.</summary>
+    /// <summary>The way one enemy comes in: a portal that scales it in, dust it rises from, or a flyer's rise from far below.</summary>
     /// <remarks>
-    /// Each step poses the enemy for the elapsed time, then adds the frame's scaled time and waits: a paused frame
+    /// Each frame poses the enemy for the elapsed scaled time t, then adds the frame's scaled time: a paused frame
     /// (delta 0) holds the pose, and the frame of the request already shows the start of the appearance.
     /// </remarks>
-    sealed class AppearanceRoutine(QV_SafeSpawner spawner) : IEnumerator
+    sealed class Appearance
     {
-        AppearanceKind kind;
+        public readonly Sequence portal;
+        public readonly Sequence dust;
+        public readonly Sequence airRise;
+
+        readonly QV_SafeSpawner spawner;
         GameObject? enemy;
         Vector3 spot;
         Vector3 below;
@@ -184,97 +190,74 @@ public class QV_SafeSpawner : Behaviour
         Vector3 fullScale;
         GameObject? effect;
         float t;
-        bool posed;
 
-        public object? Current => null;
-
-        public void Begin(AppearanceKind appearance, GameObject who, Vector3 where)
+        public Appearance(QV_SafeSpawner spawner)
         {
-            kind = appearance;
+            this.spawner = spawner;
+            portal = new Sequence(spawner).Do(OpenPortal).While(() => Grow(PortalSeconds)).Do(() => End(true));
+            dust = new Sequence(spawner).Do(() => Sink(DustDepth, spawner.dustPrefab)).While(() => Rise(DustSeconds)).Do(() => End(false));
+            airRise = new Sequence(spawner).Do(() => Sink(AirRiseDepth, null)).While(() => Rise(AirRiseSeconds)).Do(() => End(false));
+        }
+
+        public bool IsRunning => portal.IsRunning || dust.IsRunning || airRise.IsRunning;
+
+        public void Run(Sequence way, GameObject who, Vector3 where)
+        {
             enemy = who;
             spot = where;
             effect = null;
             t = 0f;
-            posed = false;
+            way.Start();
         }
 
-        public bool MoveNext()
+        void OpenPortal()
         {
-            GameObject who = enemy!;
-            if (!posed)
-            {
-                posed = true;
-                Place(who);
-            }
-            float seconds = kind == AppearanceKind.AirRise ? AirRiseSeconds : kind == AppearanceKind.Dust ? DustSeconds : PortalSeconds;
-            if (t < seconds && EngineObject.Exists(who))
-            {
-                Pose(who);
-                t += Time.deltaTime;
-                return true;
-            }
-            Finish(who);
-            enemy = null;
-            effect = null;
-            spawner.spareAppearances.Push(this);
-            return false;
+            Transform body = enemy!.transform;
+            body.position = spot;
+            fullScale = body.localScale;
+            body.localScale = Vector3.Zero;
+            effect = EngineObject.Exists(spawner.portalPrefab) ? EngineObject.Instantiate(spawner.portalPrefab!, spot, Quaternion.Identity) : null;
         }
 
-        void Place(GameObject who)
+        void Sink(float depth, GameObject? effectTemplate)
         {
-            Transform body = who.transform;
-            switch (kind)
-            {
-                case AppearanceKind.Portal:
-                    body.position = spot;
-                    fullScale = body.localScale;
-                    body.localScale = Vector3.Zero;
-                    effect = EngineObject.Exists(spawner.portalPrefab) ? EngineObject.Instantiate(spawner.portalPrefab!, spot, Quaternion.Identity) : null;
-                    break;
-                case AppearanceKind.Dust:
-                    below = spot - new Vector3(0f, DustDepth, 0f);
-                    body.position = below;
-                    effect = EngineObject.Exists(spawner.dustPrefab) ? EngineObject.Instantiate(spawner.dustPrefab!, spot, Quaternion.Identity) : null;
-                    break;
-                default:
-                    below = spot - new Vector3(0f, AirRiseDepth, 0f);
-                    body.position = below;
-                    break;
-            }
+            below = spot - new Vector3(0f, depth, 0f);
+            enemy!.transform.position = below;
+            effect = EngineObject.Exists(effectTemplate) ? EngineObject.Instantiate(effectTemplate!, spot, Quaternion.Identity) : null;
         }
 
-        void Pose(GameObject who)
+        bool Grow(float seconds)
         {
-            Transform body = who.transform;
-            switch (kind)
-            {
-                case AppearanceKind.Portal:
-                    body.localScale = fullScale * Mathf.Clamp01(t / PortalSeconds);
-                    break;
-                case AppearanceKind.Dust:
-                    body.position = Vector3.Lerp(below, spot, Mathf.Clamp01(t / DustSeconds));
-                    break;
-                default:
-                    body.position = Vector3.Lerp(below, spot, Mathf.Clamp01(t * (1f / AirRiseSeconds)));
-                    break;
-            }
+            if (t >= seconds || !EngineObject.Exists(enemy))
+                return false;
+            enemy!.transform.localScale = fullScale * Mathf.Clamp01(t / seconds);
+            t += Time.deltaTime;
+            return true;
         }
 
-        void Finish(GameObject who)
+        bool Rise(float seconds)
+        {
+            if (t >= seconds || !EngineObject.Exists(enemy))
+                return false;
+            enemy!.transform.position = Vector3.Lerp(below, spot, Mathf.Clamp01(t / seconds));
+            t += Time.deltaTime;
+            return true;
+        }
+
+        void End(bool scaled)
         {
             if (EngineObject.Exists(effect))
                 EngineObject.Destroy(effect);
+            GameObject? who = enemy;
+            enemy = null;
+            effect = null;
             if (!EngineObject.Exists(who))
                 return;
-            if (kind == AppearanceKind.Portal)
-                who.transform.localScale = fullScale;
+            if (scaled)
+                who!.transform.localScale = fullScale;
             else
-                who.transform.position = spot;
+                who!.transform.position = spot;
             Release(who);
-        }
-
-        public void Reset()
-        {
         }
     }
 

@@ -24,16 +24,15 @@ public class QV_SecondWind : Behaviour
     const float MinWindowSeconds = 0.5f;
 
     // Made in the wake: the window opens in the middle of a fight, where nothing may be allocated.
-    [NonSerialized] Window? window;
-    [NonSerialized] Coroutine? windowRoutine;
+    [NonSerialized] Sequence? window;
+    [NonSerialized] float remaining;
     [NonSerialized] List<QV_Character>? characters;
 
     protected override void Awake()
     {
         Instance = this;
         baseFixedDeltaTime = Time.fixedDeltaTime;
-        window = new Window(this);
-        windowRoutine = CreateRoutineHandle();
+        window = WindowSequence();
         characters = new List<QV_Character>(16);
     }
 
@@ -48,12 +47,18 @@ public class QV_SecondWind : Behaviour
         isActive = true;
         resolved = false;
         usedThisRun = true;
-        // A window that succeeded may not have seen its resolution yet; its body and handle carry the new one.
-        StopCoroutine(windowRoutine);
-        window ??= new Window(this);
-        windowRoutine = StartCoroutine(window.Restart(), windowRoutine);
+        // A window that succeeded may not have seen its resolution yet; the new one starts over in its place.
+        window ??= WindowSequence();
+        window.Start();
         return true;
     }
+
+    // Opened inside the trigger's call, whose frame already counts; then real seconds until a hit resolves it or it runs out.
+    Sequence WindowSequence() => new Sequence(this)
+        .Do(OpenWindow)
+        .While(WindowRunning)
+        .EndUnless(() => !resolved)
+        .Do(RunOut);
 
     public void Succeed()
     {
@@ -73,7 +78,7 @@ public class QV_SecondWind : Behaviour
         QV_SecondWind? wind = Instance;
         if (!EngineObject.Exists(wind) || !wind!.isActive)
             return;
-        wind.StopCoroutine(wind.windowRoutine);
+        wind.window?.Stop();
         wind.isActive = false;
         wind.RestoreWorld();
     }
@@ -86,7 +91,7 @@ public class QV_SecondWind : Behaviour
         usedThisRun = false;
     }
 
-    void OpenWindow(ref float remaining)
+    void OpenWindow()
     {
         float s = Mathf.Clamp(slowMoScale, MinSlowMoScale, MaxSlowMoScale);
         Time.timeScale = s;
@@ -107,27 +112,24 @@ public class QV_SecondWind : Behaviour
         remaining = MathF.Max(windowSeconds, MinWindowSeconds);
     }
 
-    // One frame of the open window; false once the routine is over.
-    bool StepWindow(ref float remaining)
+    // One frame of the open window; false once it is resolved or its time is up.
+    bool WindowRunning()
     {
-        if (remaining > 0f)
-        {
-            if (resolved)
-                return false;
-            // A paused world gives the player no chance to act, so those frames do not count.
-            if (Time.timeScale > 0f)
-                remaining -= Time.unscaledDeltaTime;
-            return true;
-        }
-        if (resolved)
+        if (remaining <= 0f || resolved)
             return false;
+        // A paused world gives the player no chance to act, so those frames do not count.
+        if (Time.timeScale > 0f)
+            remaining -= Time.unscaledDeltaTime;
+        return true;
+    }
 
+    void RunOut()
+    {
         isActive = false;
         RestoreWorld();
         QV_GameDirector? game = QV_GameDirector.Instance;
         if (EngineObject.Exists(game))
             game!.EndMatch();
-        return false;
     }
 
     void RestoreWorld()
@@ -163,34 +165,5 @@ public class QV_SecondWind : Behaviour
         // Not kept: the list must not hold fighters alive past their scene.
         characters.Clear();
         return player;
-    }
-
-    /// <summary>The window as a body that restarts without a new iterator, so opening it in a fight allocates nothing.</summary>
-    sealed class Window(QV_SecondWind owner) : IEnumerator
-    {
-        float remaining;
-        bool opened;
-
-        public object? Current => null;
-
-        public Window Restart()
-        {
-            opened = false;
-            remaining = 0f;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            // The opening runs inside the trigger's call, and its frame already counts toward the window.
-            if (!opened)
-            {
-                opened = true;
-                owner.OpenWindow(ref remaining);
-            }
-            return owner.StepWindow(ref remaining);
-        }
-
-        public void Reset() => Restart();
     }
 }

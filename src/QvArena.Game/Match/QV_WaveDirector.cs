@@ -103,6 +103,19 @@ public class QV_WaveDirector : Behaviour
         return MathF.Max(0.1f, (1f + (d - 3) * 0.25f) * level);
     }
 
+    /// <summary>Counts a new enemy in its list.</summary>
+    /// <remarks>
+    /// A copy brought back from a destroyed enemy is the same object as an entry it may have left behind (destroyed
+    /// without being unregistered): that entry was its old life, which can never unregister now, so the new life
+    /// takes its place instead of counting twice and taking two tokens.
+    /// </remarks>
+    public void RegisterEnemy(GameObject enemy, bool isFlying)
+    {
+        List<GameObject> list = isFlying ? activeAir : activeGround;
+        list.Remove(enemy);
+        list.Add(enemy);
+    }
+
     public void UnregisterEnemy(GameObject? enemy, bool isFlying)
     {
         List<GameObject> list = isFlying ? activeAir : activeGround;

@@ -3,6 +3,11 @@ using QvArena.Engine.XR;
 
 namespace QvArena.Game;
 
+// Presentation: what stands beside the match. It owns the end-of-run video and audio players (their shared parts
+// here), the blink overlay, the display switch with the mixed-reality ring, the mirror and the remote log. It reads
+// the stored settings and the player's avatar and changes scenes; of the other subsystems only the quit button
+// calls into it, handing over to the remote log, which uploads and then quits.
+
 /// <summary>What the video ending and the audio ending share: the loading panel before the view, the skip buttons and the way back to "Boot".</summary>
 internal static class EndOfRun
 {

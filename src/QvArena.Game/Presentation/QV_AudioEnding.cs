@@ -19,9 +19,6 @@ public class QV_AudioEnding : Behaviour
     public bool isFinishing;
     public bool buttonWasDown;
 
-
-
-
     protected override void Start()
     {
         Camera? mainCamera = Camera.main;
@@ -38,6 +35,9 @@ public class QV_AudioEnding : Behaviour
         }
 
         HideLoadingCanvas();
+        // Without a phrase the clip starts in this call, before any frame update has seen the buttons: a button held
+        // since the scene before must count as already down, or it would skip the clip in its first frame.
+        buttonWasDown = AnyControllerButtonPressed();
         EndingSequence();
     }
 

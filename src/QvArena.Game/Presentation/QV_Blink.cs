@@ -96,7 +96,14 @@ public class QV_Blink : Behaviour
         overlayImage.color = new Color(c.r, c.g, c.b, Mathf.Clamp01(alpha));
     }
 
-    public IEnumerator Fade(float from, float to, float duration)
+    public IEnumerator Fade(float from, float to, float duration) => Fade(from, to, duration, FrameStart());
+
+    // The real time at which this frame began: a fade's first step already covers the frame it starts in.
+    static double FrameStart() => Time.realtimeSinceStartup - Time.unscaledDeltaTime;
+
+    // A fade measured from the moment it was due to start, which may lie a little before the frame it starts in,
+    // so that a sequence of fades and waits does not drift late by a part of a frame at each step.
+    IEnumerator Fade(float from, float to, float duration, double startsAt)
     {
         if (!EngineObject.Exists(overlayImage))
             yield break;
@@ -108,26 +115,38 @@ public class QV_Blink : Behaviour
             yield break;
         }
         // Real time: pause and slow motion must not hold the player's eyes shut.
-        float elapsed = 0f;
-        while (elapsed < duration)
+        while (true)
         {
-            elapsed += Time.unscaledDeltaTime;
+            float elapsed = (float)(Time.realtimeSinceStartup - startsAt);
             SetAlpha(from + (to - from) * Mathf.Clamp01(elapsed / duration));
+            // The fade ends in the frame of its last step, so that what follows it starts in that frame too.
+            if (elapsed >= duration)
+                yield break;
             yield return null;
         }
-        SetAlpha(to);
     }
 
     public IEnumerator BlinkSequence()
     {
         SetAlpha(1f);
-        yield return Fade(1f, 0f, ClearSeconds);
+        // Each step is due when the one before was due to end, however late in its frame that end was seen.
+        double due = FrameStart();
+        yield return Fade(1f, 0f, ClearSeconds, due);
+        due += ClearSeconds;
         for (int beat = 0; beat < blinkBeats; beat++)
         {
             float scale = beat == 0 ? firstBeatScale : subsequentBeatScale;
-            yield return new WaitForSecondsRealtime(beatGap);
-            yield return Fade(0f, 1f, beatCloseTime * scale);
-            yield return Fade(1f, 0f, beatOpenTime * scale);
+            float close = beatCloseTime * scale;
+            float open = beatOpenTime * scale;
+            due += beatGap;
+            while (Time.realtimeSinceStartup < due)
+                yield return null;
+            yield return Fade(0f, 1f, close, due);
+            due += close;
+            // The eyes stay shut for a frame; the opening, measured from when it was due, loses nothing by it.
+            yield return null;
+            yield return Fade(1f, 0f, open, due);
+            due += open;
         }
         SetAlpha(0f);
         if (EngineObject.Exists(overlayImage))

@@ -35,6 +35,7 @@ public class QV_RemoteLog : Behaviour
 
     [NonSerialized] HttpOperation? upload;
     [NonSerialized] int mainThreadId;
+    [NonSerialized] bool addressReported;
 
     protected override void Awake()
     {
@@ -50,6 +51,12 @@ public class QV_RemoteLog : Behaviour
         DontDestroyOnLoad(gameObject);
         Log.MessageReceived += OnLogMessage;
         logBuffer.Append(CultureInfo.InvariantCulture, $"{HeaderStart}{Now():yyyy-MM-dd HH:mm:ss}{HeaderEnd}\n");
+    }
+
+    protected override void Start()
+    {
+        // Said once, at start, so that a mistyped address is seen long before the quit that would have used it.
+        ReportUnusableAddress();
     }
 
     protected override void OnDisable()
@@ -97,8 +104,10 @@ public class QV_RemoteLog : Behaviour
             return;
         isSending = true;
 
-        if (string.IsNullOrEmpty(uploadUrl))
+        if (!HasUsableAddress())
         {
+            ReportUnusableAddress();
+            Log.Info("QV_RemoteLog: no upload address, quitting without sending the log");
             Application.Quit();
             return;
         }
@@ -131,16 +140,43 @@ public class QV_RemoteLog : Behaviour
         HttpOperation finished = upload;
         upload = null;
         // The operation's error text can quote the address, so only the outcome and status are logged.
-        Log.Info("QV_RemoteLog: upload ended: " + finished.result + " " + finished.responseCode);
+        if (finished.result == HttpResult.Success)
+            Log.Info("QV_RemoteLog: log uploaded, status " + finished.responseCode);
+        else
+            Log.Warning("QV_RemoteLog: upload failed: " + finished.result + ", status " + finished.responseCode);
         Application.Quit();
     }
 
-    /// <summary>The address as scheme, host, port and path only: credentials, query and fragment never reach the log.</summary>
+    // The same test the request makes, so that an address accepted here is one the request will send to.
+    bool HasUsableAddress()
+    {
+        return Uri.TryCreate(uploadUrl, UriKind.Absolute, out Uri? uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host);
+    }
+
+    void ReportUnusableAddress()
+    {
+        if (addressReported || string.IsNullOrEmpty(uploadUrl) || HasUsableAddress())
+            return;
+        addressReported = true;
+        // The address itself stays out of the log: a mistyped hook address still carries its secret.
+        string why;
+        if (!Uri.TryCreate(uploadUrl, UriKind.Absolute, out Uri? uri))
+            why = "it is not an absolute URL";
+        else if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            why = "its scheme is \"" + uri.Scheme + "\", not http or https";
+        else
+            why = "it names no host";
+        Log.Warning("QV_RemoteLog: remote log address ignored: " + why + "; the log will not be sent");
+    }
+
+    /// <summary>The address as scheme, host and port only: the path, query, fragment and credentials of an upload hook never reach the log.</summary>
     internal static string RedactedUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || string.IsNullOrEmpty(uri.Host))
             return "(invalid address)";
-        return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        return uri.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped);
     }
 
     static string KindName(LogType kind) => kind switch

@@ -74,6 +74,7 @@ internal static class ArenaWeapons
         QV_WeaponDamage strike = root.AddComponent<QV_WeaponDamage>();
         strike.profileID = profileID;
         strike.strikeType = QV_WeaponDamage.StrikeType.GenericWeapon;
+        BlobShadow.Add(root.transform, 0.3f);
         return root;
     }
 

@@ -52,6 +52,7 @@ public static class AvatarModel
         var shoes = new Material(Shader.DefaultLit) { name = "QV_AvatarShoes", color = Shoes };
         var eyes = new Material(Shader.DefaultLit) { name = "QV_AvatarEyes", color = Eyes };
         Dress(t, skin, shirt, trousers, shoes, eyes);
+        BlobShadow.Add(t, 0.35f);
 
         Animator animator = root.AddComponent<Animator>();
         animator.avatar = avatar;

@@ -7,6 +7,9 @@ public static class EnemyTemplates
 {
     public const float GroundHeight = 1.8f;
 
+    /// <summary>How far from the player's head, on the floor, a ground fighter stops and strikes.</summary>
+    public const float GroundAttackRange = 0.9f;
+
     static readonly Color GroundSkin = new(0.72f, 0.18f, 0.16f);
     static readonly Color GroundHead = new(0.85f, 0.55f, 0.35f);
     static readonly Color FlyerColor = new(0.35f, 0.2f, 0.85f);
@@ -29,6 +32,7 @@ public static class EnemyTemplates
         var skin = new Material(Shader.DefaultLit) { name = "QV_EnemySkin", color = GroundSkin };
         var face = new Material(Shader.DefaultLit) { name = "QV_EnemyHead", color = GroundHead };
         DressSkeleton(t, skin, face);
+        BlobShadow.Add(t, 0.5f);
 
         Animator animator = root.AddComponent<Animator>();
         animator.avatar = avatar;
@@ -50,6 +54,11 @@ public static class EnemyTemplates
         character.parryVfx = CreateParrySpark("QV_ParrySpark");
 
         QV_EnemyAI ai = root.AddComponent<QV_EnemyAI>();
+        // A 1.8 m fighter squares up an arm's length from the player's head: its guard stays clear of the player's
+        // face and body, and the thrust of its attack clip still reaches the player's chest from there.
+        ai.attackRange = GroundAttackRange;
+        // The agent brakes to a halt just inside the range, rather than sliding on toward the head.
+        ai.stopDistanceFactor = 0.95f;
         ai.idleClip = clips.idle;
         ai.walkClip = clips.walk;
         ai.runClip = clips.run;
@@ -77,6 +86,7 @@ public static class EnemyTemplates
         GameObject body = Primitive(PrimitiveType.Sphere, "Body", root.transform, Vector3.Zero, Quaternion.Identity, new Vector3(0.8f), shell);
         Primitive(PrimitiveType.Sphere, "Eye", body.transform, new Vector3(0f, 0.1f, 0.42f), Quaternion.Identity, new Vector3(0.3f),
             new Material(Shader.DefaultLit) { name = "QV_FlyerEye", color = Color.yellow });
+        BlobShadow.Add(root.transform, 0.45f);
 
         // The flyer's clips turn its body by path; it has no humanoid skeleton.
         var idle = new AnimationClip("Dummy_Idle") { isLooping = true };

@@ -59,6 +59,7 @@ public static class ProjectileTemplates
         ParticleEffects.AddTrail(root.transform, "Trail", spark, drawnSize * 0.7f);
         root.AddComponent<ProjectileBurst>().burst =
             ParticleEffects.CreateBurstTemplate(name + "Burst", spark, 40, 4f, drawnSize * 0.35f, 0.6f);
+        BlobShadow.Add(root.transform, 0.15f);
         return root;
     }
 }

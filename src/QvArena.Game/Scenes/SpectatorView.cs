@@ -1,5 +1,6 @@
 using QvArena.Engine.Input;
 using QvArena.Engine.Rendering;
+using QvArena.Engine.UI;
 
 namespace QvArena.Game.Scenes;
 
@@ -23,6 +24,10 @@ public sealed class SpectatorView : Behaviour
 
     public bool isOn;
     public Camera? outsideCamera;
+
+    // The blink's overlay hangs a hand's breadth before the headset's eyes and is twenty metres wide: seen from
+    // outside it is a dark wall through the arena, so it is hidden while the outside view draws.
+    Canvas? hiddenOverlay;
 
     readonly Action<float> showOutside;
     readonly Action<float> hideOutside;
@@ -117,11 +122,21 @@ public sealed class SpectatorView : Behaviour
             outsideCamera.cullingMask = view.cullingMask;
         }
         outsideCamera.enabled = true;
+
+        Canvas? overlay = QV_Blink.Instance is { } blink && Exists(blink) ? blink.overlayCanvas : null;
+        if (Exists(overlay) && overlay!.enabled)
+        {
+            overlay.enabled = false;
+            hiddenOverlay = overlay;
+        }
     }
 
     void HideOutside()
     {
         if (Exists(outsideCamera))
             outsideCamera!.enabled = false;
+        if (Exists(hiddenOverlay))
+            hiddenOverlay!.enabled = true;
+        hiddenOverlay = null;
     }
 }

@@ -108,6 +108,8 @@ internal static class UiBuilder
 
         Toggle toggle = row.gameObject.AddComponent<Toggle>();
         toggle.graphic = check;
+        // The row is nearly clear, so its own tint would not show: the box lights up under the pointer instead.
+        toggle.targetGraphic = frame;
         // Off until the settings panel shows the stored value.
         toggle.SetIsOnWithoutNotify(false);
         return toggle;

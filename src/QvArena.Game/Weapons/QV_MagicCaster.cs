@@ -70,7 +70,9 @@ public class QV_MagicCaster : Behaviour
     [NonSerialized] Action<InputAction.CallbackContext>? shootCanceledHandler;
     [NonSerialized] readonly List<QV_HandInteractor> interactorScratch = new();
     [NonSerialized] readonly List<QV_LaserGate> gateScratch = new();
-    [NonSerialized] FullChargeRoutine? fullChargePulses;
+    [NonSerialized] Sequence? fullChargePulses;
+    // A second one, so that a full charge that comes within the last one's gap leaves that one's second pulse to come.
+    [NonSerialized] Sequence? overlappingPulses;
 
     protected override void Awake()
     {
@@ -78,6 +80,25 @@ public class QV_MagicCaster : Behaviour
         sceneLoadedHandler = HandleSceneLoaded;
         shootStartedHandler = OnShootStarted;
         shootCanceledHandler = OnShootCanceled;
+        fullChargePulses = FullChargeSequence();
+        overlappingPulses = FullChargeSequence();
+    }
+
+    // Two strong pulses a little apart on real time, once per full charge.
+    Sequence FullChargeSequence() => new Sequence(this)
+        .Do(FullChargePulse)
+        .Wait(FullChargeGapSeconds, Clock.Real)
+        .Do(FullChargePulse);
+
+    static void FullChargePulse() => QV_Haptics.Pulse(false, true, FullChargeAmplitude, FullChargeDuration);
+
+    void StartFullChargePulses()
+    {
+        fullChargePulses ??= FullChargeSequence();
+        overlappingPulses ??= FullChargeSequence();
+        if (fullChargePulses.IsRunning)
+            (fullChargePulses, overlappingPulses) = (overlappingPulses, fullChargePulses);
+        fullChargePulses.Start();
     }
 
     protected override void OnEnable()
@@ -297,8 +318,7 @@ public class QV_MagicCaster : Behaviour
         {
             hapticTickTimer = 0f;
             fullChargeNotified = true;
-            fullChargePulses = fullChargePulses is null || fullChargePulses.running ? new FullChargeRoutine() : fullChargePulses;
-            RoutineScheduler.Run(this, fullChargePulses.Fresh());
+            StartFullChargePulses();
         }
     }
 
@@ -561,43 +581,5 @@ public class QV_MagicCaster : Behaviour
                 return k;
         }
         return null;
-    }
-
-    // Two strong pulses a little apart on real time, once per full charge; restarts reuse the body once it has run out.
-    sealed class FullChargeRoutine : IEnumerator
-    {
-        readonly WaitForSecondsRealtime gap = new(FullChargeGapSeconds);
-        int stage;
-
-        public bool running { get; private set; }
-
-        public object? Current { get; private set; }
-
-        public FullChargeRoutine Fresh()
-        {
-            stage = 0;
-            Current = null;
-            running = true;
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            switch (stage++)
-            {
-                case 0:
-                    QV_Haptics.Pulse(false, true, FullChargeAmplitude, FullChargeDuration);
-                    Current = gap;
-                    return true;
-                case 1:
-                    QV_Haptics.Pulse(false, true, FullChargeAmplitude, FullChargeDuration);
-                    break;
-            }
-            Current = null;
-            running = false;
-            return false;
-        }
-
-        public void Reset() => stage = 0;
     }
 }

@@ -48,10 +48,16 @@ public class QV_MagneticGrab : Behaviour
     [NonSerialized] Action<QV_HandInteractor>? onHoverEntered;
     [NonSerialized] Action<QV_HandInteractor>? onSelectEntered;
     [NonSerialized] Action<QV_HandInteractor>? onSelectExited;
-    [NonSerialized] PullRoutine? pull;
-    [NonSerialized] ThrowRoutine? toss;
-    [NonSerialized] Coroutine? pullHandle;
-    [NonSerialized] Coroutine? throwHandle;
+    [NonSerialized] Sequence? pull;
+    [NonSerialized] Sequence? toss;
+    // What the pull in progress flies to, and where that was a frame ago.
+    [NonSerialized] Transform? pullAttach;
+    [NonSerialized] Vector3 pullLastAttach;
+    // What a release hands to the throw that follows it.
+    [NonSerialized] Vector3 throwVelocity;
+    [NonSerialized] Transform? throwReleaser;
+    [NonSerialized] Vector3 throwOrigin;
+    [NonSerialized] Vector3 throwForearm;
     [NonSerialized] Rigidbody? body;
 
     protected override void Awake()
@@ -80,10 +86,8 @@ public class QV_MagneticGrab : Behaviour
         onHoverEntered = HandleHoverEntered;
         onSelectEntered = HandleSelectEntered;
         onSelectExited = HandleSelectExited;
-        pull = new PullRoutine(this);
-        toss = new ThrowRoutine(this);
-        pullHandle = CreateRoutineHandle();
-        throwHandle = CreateRoutineHandle();
+        pull = PullSequence();
+        toss = ThrowSequence();
         // Touched here, while the weapons are made with the scene, so that the first grab of a match makes no list.
         strikerBuffer.EnsureCapacity(StrikerCapacity);
     }
@@ -183,14 +187,12 @@ public class QV_MagneticGrab : Behaviour
             strikerBuffer[i].isSpawning = false;
         strikerBuffer.Clear();
 
-        StopCoroutine(activePull);
-        pull!.Begin(interactor.GetAttachTransform(grabInteractable));
+        // A pull in progress gives way to this one.
+        pull ??= PullSequence();
+        pullAttach = interactor.GetAttachTransform(grabInteractable);
         // Stored before the start: a weapon already in the hand arrives within the start and clears it.
-        activePull = pullHandle;
-        Coroutine started = StartCoroutine(pull, pullHandle);
-        pullHandle = started;
-        if (activePull is not null)
-            activePull = started;
+        activePull = pull.Handle;
+        pull.Start();
     }
 
     void HandleSelectExited(QV_HandInteractor interactor)
@@ -226,7 +228,8 @@ public class QV_MagneticGrab : Behaviour
         Transform? releaser = EngineObject.Exists(interactor) ? interactor.transform : null;
 
         handBone = null;
-        StopCoroutine(activePull);
+        if (activePull is not null)
+            pull?.Stop();
         activePull = null;
         SetCollidersTrigger(false);
         if (weaponDamage is not null)
@@ -240,11 +243,24 @@ public class QV_MagneticGrab : Behaviour
         rb.useGravity = true;
         if (wasAttached && gameObject.activeInHierarchy)
         {
-            StopCoroutine(throwHandle);
-            toss!.Begin(v, releaser, origin, direction);
-            throwHandle = StartCoroutine(toss, throwHandle);
+            throwVelocity = v;
+            throwReleaser = releaser;
+            throwOrigin = origin;
+            throwForearm = direction;
+            (toss ??= ThrowSequence()).Start();
         }
     }
+
+    // The flight to the hand on scaled time, from the frame of the grab; then the weapon sits in the palm.
+    Sequence PullSequence() => new Sequence(this)
+        .Do(() => BeginPull(pullAttach, out pullLastAttach))
+        .While(() => StepPull(pullAttach, ref pullLastAttach))
+        .Do(() => FinishPull(pullAttach));
+
+    // A frame after the release, so that a weapon grabbed again at once is not thrown.
+    Sequence ThrowSequence() => new Sequence(this)
+        .NextFrame()
+        .Do(() => Throw(throwVelocity, throwReleaser, throwOrigin, throwForearm));
 
     void BeginPull(Transform? attach, out Vector3 lastAttach)
     {
@@ -422,68 +438,5 @@ public class QV_MagneticGrab : Behaviour
                 return t;
         }
         return null;
-    }
-
-    sealed class PullRoutine(QV_MagneticGrab grab) : IEnumerator
-    {
-        Transform? attach;
-        Vector3 lastAttach;
-        bool begun;
-
-        public object? Current => null;
-
-        public void Begin(Transform? target)
-        {
-            attach = target;
-            begun = false;
-        }
-
-        public void Reset() => begun = false;
-
-        public bool MoveNext()
-        {
-            if (!begun)
-            {
-                begun = true;
-                grab.BeginPull(attach, out lastAttach);
-            }
-            if (grab.StepPull(attach, ref lastAttach))
-                return true;
-            grab.FinishPull(attach);
-            return false;
-        }
-    }
-
-    sealed class ThrowRoutine(QV_MagneticGrab grab) : IEnumerator
-    {
-        Vector3 velocity;
-        Transform? releaser;
-        Vector3 origin;
-        Vector3 forearm;
-        bool waited;
-
-        public object? Current => null;
-
-        public void Begin(Vector3 v, Transform? from, Vector3 start, Vector3 direction)
-        {
-            velocity = v;
-            releaser = from;
-            origin = start;
-            forearm = direction;
-            waited = false;
-        }
-
-        public void Reset() => waited = false;
-
-        public bool MoveNext()
-        {
-            if (!waited)
-            {
-                waited = true;
-                return true;
-            }
-            grab.Throw(velocity, releaser, origin, forearm);
-            return false;
-        }
     }
 }

@@ -3,6 +3,11 @@ using QvArena.Engine.Rendering;
 
 namespace QvArena.Game;
 
+// Weapons: strikes and what makes them. It owns strike detection for hands, feet, enemy limbs and weapons (here),
+// grab and throw, racks and drops, magic and mana, projectiles, the UI ray gate and the haptics. It reports damage to
+// QV_Character and strikes to QV_ComboManager, pushes a parried enemy back, ends a second wind with a hit, and reads
+// the body's hand bones and strikers.
+
 // The one strike component: fists, feet, enemy limbs and weapons measure their speed here and turn contacts into hits or parries.
 public class QV_WeaponDamage : Behaviour
 {
@@ -72,42 +77,25 @@ public class QV_WeaponDamage : Behaviour
 
     // Made in the wake and restarted at every Start, so that a striker copied or brought back mid-match sets
     // itself up without a new object. Never copied: a template's would step another striker's set-up.
-    [NonSerialized] StartUpRoutine? startUp;
+    [NonSerialized] Sequence? startUp;
 
-    protected override void Awake() => startUp = new StartUpRoutine(this);
+    protected override void Awake() => startUp = StartUpSequence();
 
-    protected override void Start()
-    {
-        startUp ??= new StartUpRoutine(this);
-        startUp.Reset();
-        RoutineScheduler.Run(this, startUp);
-    }
+    protected override void Start() => (startUp ??= StartUpSequence()).Start();
 
     // The profile and uses at once; then, once the player's rig exists, its capsule stops colliding with this
     // striker's solid colliders (without this the player's own capsule would shove the weapons they hold or walk
     // through). The rig may be built many frames after the weapons are placed; until then strikers simply keep
     // colliding with it.
-    sealed class StartUpRoutine(QV_WeaponDamage striker) : IEnumerator
+    Sequence StartUpSequence() => new Sequence(this)
+        .Do(ApplyStartProfile)
+        .Until(PlayerRigExists)
+        .Do(() => IgnoreRig(QV_GameDirector.Instance!.playerRig!));
+
+    static bool PlayerRigExists()
     {
-        bool profileApplied;
-
-        public object? Current => null;
-
-        public void Reset() => profileApplied = false;
-
-        public bool MoveNext()
-        {
-            if (!profileApplied)
-            {
-                profileApplied = true;
-                striker.ApplyStartProfile();
-            }
-            QV_GameDirector? game = QV_GameDirector.Instance;
-            if (!EngineObject.Exists(game) || !EngineObject.Exists(game!.playerRig))
-                return true;
-            striker.IgnoreRig(game.playerRig!);
-            return false;
-        }
+        QV_GameDirector? game = QV_GameDirector.Instance;
+        return EngineObject.Exists(game) && EngineObject.Exists(game!.playerRig);
     }
 
     void ApplyStartProfile()
@@ -259,7 +247,9 @@ public class QV_WeaponDamage : Behaviour
         QV_Character? target = otherObject.GetComponentInParent<QV_Character>();
         if (target is null)
             return;
-        ProcessStrike(target, collision.contactPoint, collision.collider);
+        // The contact arrives after the solver has stopped the weapon against the fighter: the approach speed it
+        // carries is the one the body had when it struck, which its velocity no longer shows.
+        ProcessStrike(target, collision.contactPoint, collision.collider, collision.relativeVelocity.Length());
     }
 
     bool PassesContactGate(GameObject otherObject)
@@ -273,7 +263,8 @@ public class QV_WeaponDamage : Behaviour
 
     // Every early return before the hit zones leaves the re-hit timer and the arming untouched on purpose:
     // a contact that does not count must not cost the striker its next chance.
-    void ProcessStrike(QV_Character target, Vector3 contactPoint, Collider? hitCollider)
+    // A trigger contact has no approach speed of its own (contactSpeed below 0): a loose weapon is judged by its body.
+    void ProcessStrike(QV_Character target, Vector3 contactPoint, Collider? hitCollider, float contactSpeed = -1f)
     {
         if (!EngineObject.Exists(target))
             return;
@@ -339,7 +330,7 @@ public class QV_WeaponDamage : Behaviour
             else
             {
                 Rigidbody? rb = Body();
-                speed = rb is null ? 0f : rb.velocity.Length();
+                speed = rb is null ? 0f : contactSpeed >= 0f ? contactSpeed : rb.velocity.Length();
                 threshold = LooseWeaponMinSpeed;
             }
             if (speed < threshold)

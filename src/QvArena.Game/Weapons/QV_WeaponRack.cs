@@ -15,6 +15,9 @@ public class QV_WeaponRack : Behaviour
     public float respawnDistance = 8f;
     public float angleJitter = 12f;
     public GameObject?[]? spawned;
+    // The life of each slot's weapon: a broken weapon's copy comes back as another slot's or a drop's weapon, and
+    // then it is no longer this slot's.
+    public int[]? spawnedLives;
     public float[]? missingTimers;
     public float checkTimer;
 
@@ -24,6 +27,7 @@ public class QV_WeaponRack : Behaviour
     {
         int n = weaponPrefabs?.Length ?? 0;
         spawned = new GameObject?[n];
+        spawnedLives = new int[n];
         missingTimers = new float[n];
         for (int i = 0; i < n; i++)
             SpawnSlot(i);
@@ -37,14 +41,17 @@ public class QV_WeaponRack : Behaviour
             return;
         float elapsed = checkTimer;
         checkTimer = 0f;
-        if (spawned is null || missingTimers is null)
+        if (spawned is null || missingTimers is null || spawnedLives is null)
             return;
 
         Transform? anchor = GetPlayerAnchor();
         for (int i = 0; i < spawned.Length; i++)
         {
             GameObject? weapon = spawned[i];
-            bool missing = !EngineObject.Exists(weapon)
+            bool mine = EngineObject.Exists(weapon, spawnedLives[i]);
+            if (!mine)
+                spawned[i] = weapon = null;
+            bool missing = !mine
                 || (anchor is not null && Vector3.Distance(weapon!.transform.position, anchor.position) > respawnDistance);
             if (!missing)
             {
@@ -76,6 +83,7 @@ public class QV_WeaponRack : Behaviour
         Quaternion heading = Quaternion.Euler(0f, Rng.Range(0f, 360f), 0f);
         GameObject weapon = Instantiate(template, position, heading);
         spawned![i] = weapon;
+        spawnedLives![i] = weapon.life;
         MarkSpawning(weapon);
     }
 

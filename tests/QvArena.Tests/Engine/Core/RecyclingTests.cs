@@ -161,6 +161,35 @@ public class RecyclingTests : EngineTest
         Assert.Equal(0, back.transform.Find("Part")!.childCount);
     }
 
+    [Fact]
+    public void ACopyBroughtBackIsANewLifeOfItsObjectsAndComponentsWhichAnOldReferenceCanTellApart()
+    {
+        GameObject template = Template();
+        GameObject copy = EngineObject.Instantiate(template);
+        Lives lives = copy.GetComponent<Lives>()!;
+        Transform part = copy.transform.Find("Part")!;
+        SphereCollider sphere = part.GetComponent<SphereCollider>()!;
+        EngineObject[] held = [copy, copy.transform, lives, part, part.gameObject, sphere];
+        int[] kept = held.Select(EngineObject.LifeOf).ToArray();
+        Step();
+        for (int i = 0; i < held.Length; i++)
+            Assert.True(EngineObject.Exists(held[i], kept[i]), held[i].name);
+
+        EngineObject.Destroy(copy);
+        Step();
+        StepSeconds(Delay + 0.1f);
+        Assert.Same(copy, EngineObject.Instantiate(template));
+
+        for (int i = 0; i < held.Length; i++)
+        {
+            Assert.True(EngineObject.Exists(held[i]), held[i].name);
+            Assert.False(EngineObject.Exists(held[i], kept[i]), held[i].name + " still reads as its old life");
+            Assert.True(EngineObject.Exists(held[i], EngineObject.LifeOf(held[i])));
+        }
+        Assert.False(EngineObject.Exists(null, -1));
+        Assert.Equal(-1, EngineObject.LifeOf(null));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

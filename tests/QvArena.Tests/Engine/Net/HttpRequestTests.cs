@@ -126,6 +126,32 @@ public sealed class HttpRequestTests
             Assert.Contains(status.ToString(), operation.error);
     }
 
+    [Theory]
+    [InlineData("text/plain; charset=klingon", HttpResult.DataProcessingError, "")]
+    [InlineData("text/plain; charset=\"iso-8859-1\"", HttpResult.Success, "caf\u00e9")]
+    [InlineData("text/plain", HttpResult.Success, "caf\u00e9")]
+    public async Task TheAnswersCharsetDecidesHowItsBytesBecomeText(string contentType, HttpResult expected, string text)
+    {
+        using HttpListener listener = StartListener(out string prefix);
+        Task server = Task.Run(async () =>
+        {
+            HttpListenerContext context = await listener.GetContextAsync();
+            context.Response.Headers["Content-Type"] = contentType;
+            byte[] body = contentType.Contains("8859") ? Encoding.Latin1.GetBytes("caf\u00e9") : [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("caf\u00e9")];
+            await context.Response.OutputStream.WriteAsync(body);
+            context.Response.Close();
+        });
+
+        HttpOperation operation = new HttpRequest(prefix, "GET") { timeoutSeconds = 5 }.Send();
+        await WaitUntilDone(operation);
+        await server.WaitAsync(Deadline);
+
+        Assert.Equal(expected, operation.result);
+        Assert.Equal(200, operation.responseCode);
+        // A byte-order mark in front of UTF-8 is not part of the text.
+        Assert.Equal(text, operation.downloadText);
+    }
+
     [Fact]
     public async Task AClosedPortIsAConnectionError()
     {
@@ -222,5 +248,118 @@ public sealed class HttpRequestTests
         Assert.True(operation.isDone);
         Assert.Equal(HttpResult.ConnectionError, operation.result);
         Assert.Contains("Bad Header", operation.error);
+    }
+
+    [Theory]
+    [InlineData(301, false)]
+    [InlineData(302, false)]
+    [InlineData(303, false)]
+    [InlineData(307, false)]
+    [InlineData(308, false)]
+    [InlineData(307, true)]
+    public async Task ARedirectIsHandedBackAndNothingIsSentAgain(int status, bool toItself)
+    {
+        using HttpListener first = StartListener(out string firstPrefix);
+        using HttpListener second = StartListener(out string secondPrefix);
+        int firstHits = 0;
+        int secondHits = 0;
+        Task<HttpListenerContext> secondContext = second.GetContextAsync();
+        Task server = Task.Run(async () =>
+        {
+            while (true)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await first.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+                {
+                    return;
+                }
+                Interlocked.Increment(ref firstHits);
+                context.Response.StatusCode = status;
+                context.Response.RedirectLocation = toItself ? firstPrefix + "logs" : secondPrefix + "elsewhere";
+                context.Response.Close();
+            }
+        });
+
+        HttpOperation operation = new HttpRequest(firstPrefix + "logs", "POST") { body = Encoding.UTF8.GetBytes("the whole log"), timeoutSeconds = 5 }.Send();
+        await WaitUntilDone(operation);
+        // Time for a followed redirect to arrive, were there one.
+        await Task.Delay(200);
+        if (secondContext.IsCompleted)
+            Interlocked.Increment(ref secondHits);
+        first.Stop();
+        await server.WaitAsync(Deadline);
+
+        Assert.Equal(HttpResult.ProtocolError, operation.result);
+        Assert.Equal(status, operation.responseCode);
+        Assert.Contains(status.ToString(), operation.error);
+        Assert.Equal(1, firstHits);
+        Assert.Equal(0, secondHits);
+    }
+
+    // Answers one request with a body of up to the given size, sent as fast as the client takes it, and
+    // reports how much got out before the client hung up.
+    static async Task<long> ServeLargeBody(TcpListener listener, bool withLength, long limit)
+    {
+        using TcpClient client = await listener.AcceptTcpClientAsync();
+        NetworkStream stream = client.GetStream();
+        var request = new byte[4096];
+        int seen = 0;
+        while (seen < 4 || !request.AsSpan(0, seen).EndsWith("\r\n\r\n"u8))
+        {
+            int read = await stream.ReadAsync(request.AsMemory(seen));
+            if (read == 0)
+                return 0;
+            seen += read;
+        }
+        string head = "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n" + (withLength ? $"Content-Length: {limit}\r\n" : "") + "\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        byte[] chunk = Enumerable.Repeat((byte)'a', 16 * 1024).ToArray();
+        long sent = 0;
+        try
+        {
+            while (sent < limit)
+            {
+                await stream.WriteAsync(chunk);
+                sent += chunk.Length;
+            }
+        }
+        catch (IOException)
+        {
+            // The client closed the connection: exactly what a capped reader does.
+        }
+        return sent;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task OnlyTheFirst64KilobytesOfAHugeAnswerAreRead(bool withLength)
+    {
+        const long huge = 32L * 1024 * 1024;
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            Task<long> server = ServeLargeBody(listener, withLength, huge);
+
+            HttpOperation operation = new HttpRequest($"http://127.0.0.1:{port}/", "GET") { timeoutSeconds = 5 }.Send();
+            await WaitUntilDone(operation);
+            long sent = await server.WaitAsync(Deadline);
+
+            Assert.Equal(HttpResult.Success, operation.result);
+            Assert.Equal(HttpRequest.MaxResponseBytes, operation.downloadText.Length);
+            Assert.Equal(64 * 1024, HttpRequest.MaxResponseBytes);
+            // The client hung up long before the end; what got out is what the socket buffers took.
+            Assert.True(sent < huge, $"the server sent all {sent} bytes");
+        }
+        finally
+        {
+            listener.Stop();
+        }
     }
 }

@@ -14,6 +14,8 @@ public class ContactLog : Behaviour
 
     public GameObject? lastCollisionObject;
 
+    public System.Numerics.Vector3 lastRelativeVelocity;
+
     protected override void Start() => Journal.Add(label + ".Start");
 
     protected override void OnTriggerEnter(Collider other) => Journal.Add(label + ".TriggerEnter(" + other.name + ")");
@@ -27,6 +29,7 @@ public class ContactLog : Behaviour
         Journal.Add(label + ".CollisionEnter(" + collision.collider.name + ")");
         lastContactPoint = collision.contactPoint;
         lastCollisionObject = collision.gameObject;
+        lastRelativeVelocity = collision.relativeVelocity;
     }
 
     protected override void OnCollisionStay(Collision collision) => Journal.Add(label + ".CollisionStay(" + collision.collider.name + ")");

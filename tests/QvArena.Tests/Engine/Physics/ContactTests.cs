@@ -120,6 +120,43 @@ public class ContactTests : PhysicsTest
         Assert.Same(enemy.GetComponent<Rigidbody>(), hand.GetComponent<SphereCollider>()!.attachedRigidbody);
     }
 
+    public enum Obstacle { Static, Kinematic, RestingBody }
+
+    // Both sides read the approach speed the bodies had before the solver stopped them, each from its own side.
+    [Theory]
+    [InlineData(Obstacle.Static, 6f)]
+    [InlineData(Obstacle.Kinematic, 6f)]
+    [InlineData(Obstacle.RestingBody, 6f)]
+    [InlineData(Obstacle.Static, 2.5f)]
+    public void A_collision_carries_the_relative_velocity_from_before_the_impact(Obstacle obstacle, float speed)
+    {
+        var ball = new GameObject("Ball");
+        ball.transform.position = new Vector3(0f, 1f, -0.6f);
+        Rigidbody rb = ball.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        ball.AddComponent<SphereCollider>().radius = 0.1f;
+        ContactLog ballLog = Log(rb, "B");
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 1f, 0.25f);
+        if (obstacle != Obstacle.Static)
+        {
+            Rigidbody wallBody = wall.AddComponent<Rigidbody>();
+            wallBody.useGravity = false;
+            wallBody.isKinematic = obstacle == Obstacle.Kinematic;
+        }
+        wall.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 0.5f);
+        ContactLog wallLog = Log(wall.transform, "W");
+        Steps(1);
+        rb.velocity = new Vector3(0f, 0f, speed);
+
+        for (int i = 0; i < 50 && ContactLog.Count("B.CollisionEnter(Wall)") == 0; i++)
+            Steps(1);
+
+        Assert.Equal(1, ContactLog.Count("B.CollisionEnter(Wall)"));
+        Assert.Equal(speed, ballLog.lastRelativeVelocity.Z, 1);
+        Assert.Equal(-speed, wallLog.lastRelativeVelocity.Z, 1);
+    }
+
     [Fact]
     public void A_collision_names_the_object_of_the_other_rigid_body()
     {

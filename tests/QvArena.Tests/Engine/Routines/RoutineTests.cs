@@ -49,6 +49,25 @@ public class RoutineTests : EngineTest
             steps.Add(tag);
         }
 
+        // Ends after the given number of frames, noting the frame it ends in.
+        public IEnumerator Frames(int frames, string tag)
+        {
+            for (int i = 0; i < frames; i++)
+                yield return null;
+            steps.Add(tag + "@" + Time.frameCount);
+        }
+
+        // Waits on a routine of the given length, yielded as an enumerator or by its handle, then on as many more as depth asks.
+        public IEnumerator Nests(int depth, int frames, bool byHandle)
+        {
+            IEnumerator inner = depth > 1 ? Nests(depth - 1, frames, byHandle) : Frames(frames, "inner");
+            if (byHandle)
+                yield return StartCoroutine(inner);
+            else
+                yield return inner;
+            steps.Add("level " + depth + "@" + Time.frameCount);
+        }
+
         public Coroutine? kept;
 
         // Stops its own handle and restarts it on another body, as a component that restarts a push from inside it would.
@@ -125,18 +144,41 @@ public class RoutineTests : EngineTest
         Assert.Equal(new[] { "outer", "first", "second", "outer done" }, h.steps);
     }
 
+    [Theory]
+    [InlineData(1, 2, false)]
+    [InlineData(1, 2, true)]
+    [InlineData(3, 2, false)]
+    [InlineData(3, 2, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(2, 0, true)]
+    public void AWaitingRoutineGoesOnInTheFrameTheAwaitedOneEnds(int depth, int frames, bool byHandle)
+    {
+        Host h = NewHost();
+        Step();
+        // Started in the frame's update, as a component would; a routine that ends inside its start is no wait.
+        h.StartCoroutine(h.Nests(depth, frames, byHandle));
+        Step(frames + 1);
+        int end = 1 + frames;
+        var expected = new List<string> { "inner@" + end };
+        for (int level = 1; level <= depth; level++)
+            expected.Add("level " + level + "@" + end);
+        Assert.Equal(expected, h.steps);
+    }
+
     [Fact]
     public void ARecycledNestedHandleDoesNotHoldUpTheRoutineThatWaitedOnIt()
     {
         Host h = NewHost();
         h.StartCoroutine(h.Outer());
-        // The nested routine ends in this frame and its handle goes back to the pool...
-        Step();
-        Assert.Equal(new[] { "outer", "first", "second" }, h.steps);
-        // ...and is handed straight to a long routine, which the outer one must not mistake for its own.
-        RoutineScheduler.Run(h, h.Wait(new WaitForSeconds(10f), "long"));
+        // The nested routine ends in this frame, the outer one goes on with it, and the nested handle goes back to the pool...
         Step();
         Assert.Equal(new[] { "outer", "first", "second", "outer done" }, h.steps);
+        // ...and is handed straight to a long routine, which nothing mistakes for the finished one.
+        RoutineScheduler.Run(h, h.Wait(new WaitForSeconds(10f), "long"));
+        h.StartCoroutine(h.Outer());
+        Step();
+        Assert.Equal(new[] { "outer", "first", "second", "outer done", "outer", "first", "second", "outer done" }, h.steps);
+        Assert.Equal(1, RoutineScheduler.ActiveCount);
     }
 
     [Fact]

@@ -111,7 +111,8 @@ public class DesktopStandInTests : EngineTest
         Vector3 rest = standIn.handRest;
         MathAssert.Close(head + yaw * new Vector3(-rest.X, rest.Y, rest.Z), Position(XRNode.LeftHand), 1e-4f);
         MathAssert.Close(head + yaw * rest, Position(XRNode.RightHand), 1e-4f);
-        Assert.True(Quaternion.Angle(yaw, Rotation(XRNode.RightHand)) < 0.01f);
+        // Held tipped up, as a relaxed hand holds a controller, and turned a little in to point where the eyes look.
+        Assert.True(Quaternion.Angle(yaw * Quaternion.Euler(-standIn.handTipUp, 0f, 0f), Rotation(XRNode.RightHand)) < 4f);
         Assert.True(Quaternion.Angle(yaw, Rotation(XRNode.Head)) < 0.01f);
     }
 
@@ -409,5 +410,90 @@ public class DesktopStandInTests : EngineTest
         Assert.True(topSpeed > 3f, $"top speed {topSpeed}");
         Assert.True(Vector3.Distance(rest, path[^1]) < 0.01f, "back at rest");
         Assert.True(Vector3.Distance(otherRest, Foot(!left)) < 0.01f, "the other foot stays");
+    }
+}
+
+public class DesktopInputLatchTests : EngineTest
+{
+    readonly DesktopStandIn standIn = new();
+
+    public DesktopInputLatchTests() => XRSystem.AddSource(standIn);
+
+    static bool Button(XRNode node, InputFeatureUsage<bool> usage) =>
+        InputDevices.GetDeviceAtXRNode(node).TryGetFeatureValue(usage, out bool down) && down;
+
+    public static IEnumerable<object[]> Taps() => new[]
+    {
+        new object[] { Key.E, MouseButton.None, StandInMouseHand.None, XRNode.RightHand, "TriggerButton" },
+        new object[] { Key.N, MouseButton.None, StandInMouseHand.None, XRNode.RightHand, "PrimaryButton" },
+        new object[] { Key.Z, MouseButton.None, StandInMouseHand.None, XRNode.LeftHand, "GripButton" },
+        new object[] { Key.None, MouseButton.Left, StandInMouseHand.Left, XRNode.LeftHand, "TriggerButton" },
+        new object[] { Key.None, MouseButton.Right, StandInMouseHand.Right, XRNode.RightHand, "GripButton" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Taps))]
+    public void A_tap_shorter_than_a_frame_is_down_for_exactly_one_frame(Key key, MouseButton button, StandInMouseHand hand, XRNode node, string usageName)
+    {
+        var usage = new InputFeatureUsage<bool>(usageName);
+        standIn.mouseHand = hand;
+        Step();
+        // Down and up again between two frames, as a quick tap at a low frame rate arrives.
+        if (key != Key.None)
+        {
+            standIn.input.SetKey(key, true);
+            standIn.input.SetKey(key, false);
+        }
+        else
+        {
+            standIn.input.SetMouseButton(button, true);
+            standIn.input.SetMouseButton(button, false);
+        }
+        Step();
+        Assert.True(Button(node, usage), "the tap is seen");
+        Step();
+        Assert.False(Button(node, usage), "and released in the next frame");
+    }
+
+    [Fact]
+    public void A_press_event_whose_release_came_first_still_counts_once()
+    {
+        // The window's queue reports a press after its key already reads up.
+        Key punch = DesktopKeyMap.KeyFor(StandInControl.RightPunch);
+        standIn.input.PressKey(punch);
+        standIn.input.SetKey(punch, false);
+        Step();
+        Assert.True(standIn.IsPunching(false));
+    }
+
+    [Fact]
+    public void Two_quick_taps_in_successive_frames_both_count()
+    {
+        Key cycle = DesktopKeyMap.KeyFor(StandInControl.CycleMouseHand);
+        standIn.input.SetKey(cycle, true);
+        standIn.input.SetKey(cycle, false);
+        Step();
+        Assert.Equal(StandInMouseHand.Left, standIn.mouseHand);
+        // The second tap came while the first still showed down: it waits one frame up, then shows.
+        standIn.input.SetKey(cycle, true);
+        standIn.input.SetKey(cycle, false);
+        Step();
+        Step();
+        Assert.Equal(StandInMouseHand.Right, standIn.mouseHand);
+        Step(3);
+        Assert.Equal(StandInMouseHand.Right, standIn.mouseHand);
+    }
+
+    [Fact]
+    public void Wheel_notches_fed_between_two_frames_add_up_and_are_used_once()
+    {
+        standIn.mouseHand = StandInMouseHand.Right;
+        Step();
+        float before = standIn.HandRestPosition(false).Z;
+        standIn.input.AddMotion(System.Numerics.Vector2.Zero, 1f);
+        standIn.input.AddMotion(System.Numerics.Vector2.Zero, 1f);
+        Step();
+        Step();
+        Assert.Equal(2f * standIn.handWheelStep, standIn.HandRestPosition(false).Z - before, 4);
     }
 }

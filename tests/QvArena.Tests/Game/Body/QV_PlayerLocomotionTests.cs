@@ -390,6 +390,11 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
     [InlineData(AnimatorUpdateMode.Normal, 0.5f, 53)]
     [InlineData(AnimatorUpdateMode.UnscaledTime, 0.5f, 27)]
     [InlineData(AnimatorUpdateMode.Normal, 1f, 27)]
+    [InlineData(AnimatorUpdateMode.Normal, 0.1f, 257)]
+    [InlineData(AnimatorUpdateMode.UnscaledTime, 0.1f, 27)]
+    [InlineData(AnimatorUpdateMode.UnscaledTime, 0f, 27)]
+    // Paused, the kick never ends on the game's clock.
+    [InlineData(AnimatorUpdateMode.Normal, 0f, 400)]
     public void A_kick_lasts_0_8_s_of_the_animators_clock(AnimatorUpdateMode mode, float timeScale, int expectedFrames)
     {
         Floor();
@@ -403,7 +408,7 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
         Step(1, delta);
         xr.left.SetFeature(CommonUsages.triggerButton, false);
         int frames = 1;
-        while (r.loco.isKicking && frames < 100)
+        while (r.loco.isKicking && frames < 400)
         {
             Step(1, delta);
             frames++;
@@ -439,6 +444,26 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
         Assert.True(r.loco.isKicking);
         StepSeconds(0.15f);
         Assert.False(r.loco.isKicking);
+    }
+
+    [Fact]
+    public void Kicks_one_after_another_allocate_nothing()
+    {
+        Floor();
+        PlayerRig r = Build();
+        Step(3);
+        Press(xr.left, CommonUsages.triggerButton);
+        StepSeconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Press(xr.left, CommonUsages.triggerButton);
+            Assert.True(r.loco.isKicking);
+            StepSeconds(0.9f);
+            Assert.False(r.loco.isKicking);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // ---------------------------------------------------------------- falling out and teleporting
@@ -560,7 +585,8 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
         Assert.Same(clip, played[0].clip);
         Assert.Equal(0f, r.loco.calibAudio!.spatialBlend);
         Transform footL = r.animator.GetBoneTransform(HumanBodyBones.LeftFoot)!;
-        Assert.Equal(r.trackerL.InverseTransformPoint(footL.position), r.loco.footOffsetL);
+        // The foot IK has put the foot back on the offset since, to within rounding.
+        Assert.True(Vector3.Distance(r.trackerL.InverseTransformPoint(footL.position), r.loco.footOffsetL) < 1e-5f);
         Assert.NotEqual(Vector3.Zero, r.loco.footOffsetR);
     }
 
@@ -768,6 +794,42 @@ public class QV_PlayerLocomotionTests : MatchCoreTest
             Assert.Equal(1.2f, r.animator.GetBoneTransform(HumanBodyBones.LeftFoot)!.position.Y, 2);
             Assert.Equal(1.2f, r.animator.GetBoneTransform(HumanBodyBones.RightFoot)!.position.Y, 2);
         }
+    }
+
+    // Crouched as far as the crouch goes, the avatar sinks and its knees bend: the planted feet must stay as flat as
+    // they stood, the ankles at the plant height and the toes above the floor, with or without an animation that
+    // poses the legs every frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_full_crouch_the_planted_feet_stay_flat_on_the_floor(bool animatedLegs)
+    {
+        Floor();
+        PlayerRig r = Build();
+        if (animatedLegs)
+        {
+            var controller = new AnimatorController();
+            var clip = new AnimationClip("Stand", 1f) { isLooping = true };
+            clip.SetRotationCurve(HumanBodyBones.Spine, (0f, Quaternion.Identity), (1f, Quaternion.Identity));
+            controller.AddState("Stand", clip);
+            r.animator.runtimeAnimatorController = controller;
+        }
+        Step(3);
+        Transform foot = r.animator.GetBoneTransform(HumanBodyBones.LeftFoot)!;
+        Transform toes = r.animator.GetBoneTransform(HumanBodyBones.LeftToes)!;
+        Quaternion standing = foot.rotation;
+        float floor = r.root.transform.position.Y;
+
+        r.head.localPosition = new Vector3(0f, StandingEye - 0.45f, 0f);
+        StepSeconds(1f);
+
+        Assert.True(r.loco.heightOffset <= -0.15f, $"crouch offset {r.loco.heightOffset}");
+        Assert.True(r.mount.localPosition.Y < -0.15f, $"the avatar did not sink: {r.mount.localPosition}");
+        foreach (Transform f in new[] { foot, r.animator.GetBoneTransform(HumanBodyBones.RightFoot)! })
+            Assert.Equal(floor + r.loco.footPlantHeight, f.position.Y, 2);
+        float pitch = Quaternion.Angle(standing, foot.rotation);
+        Assert.True(pitch < 1f, $"foot turned {pitch} degrees from standing");
+        Assert.True(toes.position.Y >= floor - 1e-3f, $"toes {toes.position.Y - floor} m from the floor");
     }
 
     [Theory]

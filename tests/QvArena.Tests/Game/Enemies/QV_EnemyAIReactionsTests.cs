@@ -291,5 +291,59 @@ public class QV_EnemyAIReactionsTests : EnemyAITest
         Assert.NotNull(GameObject.Find("Blast(Clone)"));
     }
 
+    // The stun, the push and a ground fighter's lying body count game seconds: ten real seconds each in slow motion, none while paused.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    [InlineData(0f)]
+    public void Stun_push_and_body_removal_run_on_the_game_clock(float timeScale)
+    {
+        QV_EnemyAI stunned = Spawn(BareTemplate(), Vector3.Zero, null);
+        QV_EnemyAI pushed = Spawn(BareTemplate(), new Vector3(4f, 0f, 0f), null);
+        QV_EnemyAI dead = Spawn(BareTemplate(), new Vector3(-4f, 0f, 0f), null);
+        Step();
+        SeedDraws(above: false);
+        Time.timeScale = timeScale;
+        float stretch = timeScale > 0f ? 1f / timeScale : 100f;
+
+        stunned.TakeHit();
+        pushed.ApplyKnockback(Vector3.UnitX, 1f);
+        dead.DieAnim();
+        StepSeconds(0.3f * stretch);
+        Assert.True(pushed.isBusy);
+        StepSeconds(0.1f * stretch);
+        Assert.Equal(timeScale == 0f, pushed.isBusy);
+        StepSeconds(0.7f * stretch);
+        Assert.True(stunned.isBusy);
+        StepSeconds(0.2f * stretch);
+        Assert.Equal(timeScale == 0f, stunned.isBusy);
+        StepSeconds(1.8f * stretch);
+        Assert.Equal(timeScale == 0f, dead.IsAlive);
+    }
+
+    [Fact]
+    public void Hits_and_pushes_one_after_another_allocate_nothing()
+    {
+        QV_EnemyAI ai = Spawn(BareTemplate(), Vector3.Zero, null);
+        Step();
+        SeedDraws(above: false, draws: 20);
+        ai.TakeHit();
+        ai.ApplyKnockback(Vector3.UnitX, 1f);
+        StepSeconds(1.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            ai.TakeHit();
+            StepSeconds(0.3f);
+            ai.lastKnockTime = -100f;
+            ai.ApplyKnockback(i % 2 == 0 ? Vector3.UnitX : -Vector3.UnitX, 1f);
+            Assert.True(ai.isBusy);
+            StepSeconds(1.3f);
+            Assert.False(ai.isBusy);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     static QvArena.Engine.Audio.AudioClip AudioClipFor(string name) => QvArena.Engine.Audio.AudioClip.Tone(name, 300f, 0.2f);
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using QvArena.Engine.Animation;
 using QvArena.Engine.Core;
+using QvArena.Engine.Maths;
 using QvArena.Engine.Physics;
+using QvArena.Engine.Rendering;
 using QvArena.Game;
 using QvArena.Game.Scenes;
 
@@ -111,5 +113,74 @@ public class QV_EnemyAITemplateTests : EnemyAITest
         }
 
         Assert.Equal(3, hits);
+    }
+}
+
+/// <summary>A ground fighter that walks up to a standing player: where it stops, what it keeps clear of, and that its punch still lands.</summary>
+public class GroundFighterReachTests : EnemyAITest
+{
+    const float EyeHeight = 1.6f;
+
+    // The player's body as the avatar carries it: a head zone at the eyes, a trunk zone at the chest a little behind them.
+    QV_Character StandingPlayer(Vector3 eyesOnFloor, out Transform head)
+    {
+        QV_Character player = Spawn<QV_Character>("Player", c => c.isPlayer = true);
+        player.gameObject.tag = "Player";
+        player.usesHitZones = true;
+        head = Head(eyesOnFloor.X, eyesOnFloor.Z, EyeHeight);
+        Zone(player.transform, "Z_Head", eyesOnFloor + new Vector3(0f, EyeHeight, 0f), 0.13f);
+        Zone(player.transform, "Z_Trunk", eyesOnFloor + new Vector3(0f, 1.3f, 0.08f), 0.26f);
+        return player;
+    }
+
+    static void Zone(Transform parent, string name, Vector3 centre, float radius)
+    {
+        var zone = new GameObject(name, parent);
+        zone.transform.position = centre;
+        SphereCollider sphere = zone.AddComponent<SphereCollider>();
+        sphere.radius = radius;
+        sphere.isTrigger = true;
+        zone.AddComponent<QV_HitZone>().takesDamage = true;
+    }
+
+    static float NearestPartTo(QV_EnemyAI ai, Vector3 point)
+    {
+        float nearest = float.MaxValue;
+        foreach (MeshRenderer r in ai.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.isActiveAndEnabled || r.gameObject.name == QV_EnemyAI.HitboxName)
+                continue;
+            Bounds b = r.bounds;
+            Vector3 closest = Vector3.Clamp(point, b.min, b.max);
+            nearest = MathF.Min(nearest, Vector3.Distance(point, closest));
+        }
+        return nearest;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(60f)]
+    public void A_fighter_stops_an_arms_length_away_keeps_its_body_out_of_the_players_face_and_lands_its_punch(float approachYaw)
+    {
+        // The player stands facing the approach, 5 m from the fighter.
+        Vector3 eyes = Quaternion.Euler(0f, approachYaw, 0f) * new Vector3(0f, 0f, -5f);
+        QV_Character player = StandingPlayer(eyes, out Transform head);
+        QV_EnemyAI ai = Spawn(EnemyTemplates.CreateGroundTemplate(), Vector3.Zero, head);
+        Step();
+        float hp = player.CurrentHp;
+        float nearestPart = float.MaxValue;
+        float closestStand = float.MaxValue;
+        Vector3 eyePoint = eyes + new Vector3(0f, EyeHeight, 0f);
+        for (int i = 0; i < (int)(8f / Frame) && player.CurrentHp >= hp; i++)
+        {
+            Step();
+            closestStand = MathF.Min(closestStand, Flat(ai.transform.position, head.position));
+            nearestPart = MathF.Min(nearestPart, NearestPartTo(ai, eyePoint));
+        }
+
+        Assert.True(player.CurrentHp < hp, "the punch from the stop landed");
+        Assert.InRange(closestStand, 0.75f, EnemyTemplates.GroundAttackRange + 0.05f);
+        // The nearest it comes is the fist at the end of its thrust into the chest, well clear of the face.
+        Assert.True(nearestPart > 0.2f, $"a part of the fighter came {nearestPart:F2} m from the eyes");
     }
 }

@@ -186,8 +186,8 @@ public class QV_EnemyAITests : EnemyAITest
         QV_WeaponDamage[] strikers = enemy.GetComponentsInChildren<QV_WeaponDamage>(true);
         Assert.Equal(4, strikers.Length);
         Assert.All(strikers, w => Assert.Equal(12f, w.baseDamageMultiplier));
-        // 0.5 x 0.8 is the stopping distance the defaults give.
-        Assert.Equal(0.4f, enemy.agent.stoppingDistance, 5);
+        // The template's attack range x its stop factor is the stopping distance.
+        Assert.Equal(enemy.attackRange * enemy.stopDistanceFactor, enemy.agent.stoppingDistance, 5);
     }
 
     public enum Clips { None, HitKnockDieOnly, IdleOnly, AttackOnly, BridgeIdle }
@@ -357,6 +357,48 @@ public class QV_EnemyAITests : EnemyAITest
         Assert.False(EngineObject.Exists(vfx) && EngineObject.Exists(ai.castVfxInstance));
         Assert.False(ai.isBusy);
         Assert.False(ai.agent.isStopped);
+    }
+
+    public enum CastEnd { Throw, Hit }
+
+    // Knocked out of the enemy's hand early in a long cast, the orb's copy comes back 3 s later as another caster's:
+    // the end of this cast, thrown or cut short by a hit, must leave that one alone.
+    [Theory]
+    [InlineData(CastEnd.Throw)]
+    [InlineData(CastEnd.Hit)]
+    public void A_long_cast_whose_orb_came_back_as_another_ones_leaves_it_alone(CastEnd end)
+    {
+        LaunchProbe.Launches = 0;
+        GameObject orb = ProjectileTemplate();
+        orb.recycleCopies = true;
+        GameObject glow = GameObject.CreateTemplate("Glow");
+        glow.recycleCopies = true;
+        QV_EnemyAI ai = Spawn(BareTemplate(setup: a => { a.magicPrefab = orb; a.castVfx = glow; a.spawnInertiaSeconds = 0f; a.castTime = 6f; }),
+            Vector3.Zero, Head(0f, 6f));
+        ai.lastAttackTime = -100f;
+        Step();
+        GameObject held = ai.heldProjectile!;
+        GameObject heldGlow = ai.castVfxInstance!;
+        EngineObject.Destroy(held);
+        EngineObject.Destroy(heldGlow);
+        StepSeconds(3.2f);
+
+        GameObject others = EngineObject.Instantiate(orb, new Vector3(9f, 1f, 0f), Quaternion.Identity);
+        GameObject othersGlow = EngineObject.Instantiate(glow, new Vector3(9f, 1f, 0f), Quaternion.Identity);
+        Assert.Same(held, others);
+        Assert.Same(heldGlow, othersGlow);
+        // Held by its new caster: a throw would free the body.
+        others.GetComponent<Rigidbody>()!.isKinematic = true;
+        if (end == CastEnd.Hit)
+            ai.gameObject.SendMessage("TakeHit");
+        StepSeconds(3.5f);
+
+        Assert.True(EngineObject.Exists(others));
+        Assert.True(EngineObject.Exists(othersGlow));
+        Assert.False(others.GetComponent<LaunchProbe>()!.launched);
+        Assert.True(others.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.Equal(new Vector3(9f, 1f, 0f), others.transform.position);
+        Assert.Equal(0, LaunchProbe.Launches);
     }
 
     [Fact]

@@ -88,6 +88,34 @@ public sealed class QV_ComboManagerTests : EnemyAITest
 
     int Plays(AudioClip clip) => played.Count(p => ReferenceEquals(p.clip, clip));
 
+    // A killed enemy's copy comes back as a new spawn: whatever the old life had begun of a combo is not the new one's.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    public void An_enemy_brought_back_after_its_death_starts_its_combos_from_scratch(float timeScale)
+    {
+        QV_ComboManager manager = Manager(Combo("P P K"));
+        manager.comboWindow = 60f;
+        GameObject template = GameObject.CreateTemplate("Grunt");
+        template.recycleCopies = true;
+        template.AddComponent<QV_Character>().maxHp = 1000f;
+        QV_Character enemy = EngineObject.Instantiate(template).GetComponent<QV_Character>()!;
+        Step();
+        Time.timeScale = timeScale;
+        manager.RegisterStrike(StrikeType.LeftPunch, enemy);
+        manager.RegisterStrike(StrikeType.RightPunch, enemy);
+        EngineObject.Destroy(enemy.gameObject);
+        StepSeconds(3.2f / timeScale);
+
+        QV_Character next = EngineObject.Instantiate(template).GetComponent<QV_Character>()!;
+        Assert.Same(enemy, next);
+        Step();
+        manager.RegisterStrike(StrikeType.LeftKick, next);
+
+        Assert.Equal(0, Plays(comboClip));
+        Assert.Equal([0], manager.targetStates[next].progress);
+    }
+
     [Fact]
     public void Waking_sets_the_instance_and_a_flat_sound_source_that_plays_the_blast()
     {

@@ -159,4 +159,36 @@ public sealed class QV_DataBridgeTests : EngineTest
         Assert.Equal(("Wisp", 40f, 4f), (flyer.name, flyer.healthBase, flyer.movementSpeed));
         Assert.True(flyer.physDamageMult > 0f && flyer.magicDamageMult > 0f && flyer.meleeDamage > 0f);
     }
+
+    [Theory]
+    [InlineData("players", "maxHealthMultiplier", "1e39")]
+    [InlineData("players", "punchDamage", "-1e39")]
+    [InlineData("weapons", "physDamageMod", "3.5e38")]
+    [InlineData("enemies", "healthBase", "1e39")]
+    [InlineData("enemies", "meleeDamage", "1e400")]
+    public void ANumberBeyondFloatRangeLeavesTheDefaultWithAWarningNamingAssetAndField(string asset, string field, string number)
+    {
+        string id = asset == "weapons" ? "weaponID" : "profileID";
+        string broken = $$"""[ { "{{id}}": "x", "{{field}}": {{number}}, "handlingWeight": 2, "kickDamage": 2, "movementSpeed": 2 } ]""";
+        QV_DataBridge bridge = Make(
+            asset == "players" ? broken : Players,
+            asset == "weapons" ? broken : Weapons,
+            asset == "enemies" ? broken : Enemies);
+
+        object record = asset switch
+        {
+            "players" => bridge.GetPlayerProfile("x")!,
+            "weapons" => bridge.GetWeaponProfile("x")!,
+            _ => bridge.GetEnemyProfile("x")!,
+        };
+        Assert.Equal(0f, (float)record.GetType().GetField(field)!.GetValue(record)!);
+        // The rest of the record, and the other assets, are read as usual.
+        string neighbour = asset switch { "players" => "kickDamage", "weapons" => "handlingWeight", _ => "movementSpeed" };
+        Assert.Equal(2f, (float)record.GetType().GetField(neighbour)!.GetValue(record)!);
+        Assert.Equal(3, bridge.playerProfiles.Count + bridge.weaponProfiles.Count + bridge.enemyProfiles.Count);
+
+        var warning = Assert.Single(logged, l => l.type == LogType.Warning);
+        Assert.Contains(asset, warning.message);
+        Assert.Contains(field, warning.message);
+    }
 }

@@ -256,6 +256,44 @@ public class QV_GameDirectorTests : MatchCoreTest
         Assert.Equal(withRemoteLog, remoteLog?.isSending ?? false);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnceQuitIsUnderWayStartAndHowToPlayDoNothing(bool howToPlay)
+    {
+        LoadScenes("Boot", "Arena", "HowToPlay");
+        // A server that takes the log and never answers keeps the upload, and so the quit, in flight.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            QV_RemoteLog remoteLog = Spawn<QV_RemoteLog>("RemoteLog", r => { r.uploadUrl = $"http://127.0.0.1:{port}/"; r.timeoutSeconds = 30; });
+            QV_GameDirector director = Director(d => d.matchOver = true);
+            QV_HowToPlayLauncher launcher = Spawn<QV_HowToPlayLauncher>("Launcher");
+
+            director.QuitGame();
+            Assert.True(remoteLog.isSending);
+            Assert.False(Application.QuitRequested);
+            Assert.True(QV_GameDirector.QuitUnderWay);
+
+            // Past the shared gate's cooldown, so only the quit in flight can refuse the press.
+            StepSeconds(6f);
+            if (howToPlay)
+                launcher.LaunchTutorial();
+            else
+                director.CalibrateAndStart();
+            StepSeconds(1f);
+
+            Assert.Equal("Boot", SceneManager.GetActiveScene().name);
+            Assert.True(director.matchOver);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
     [Fact]
     public void SecondDirectorToWakeRemovesItself()
     {

@@ -44,4 +44,43 @@ public class QV_PersistentTests : MatchCoreTest
         Assert.True(go.IsAlive);
         Assert.False(parent.IsAlive);
     }
+
+    sealed class Ticker : Behaviour
+    {
+        public int updates;
+        public bool sweep;
+
+        protected override void Update()
+        {
+            updates++;
+            if (sweep)
+                QV_Persistent.DestroyAllNow();
+        }
+    }
+
+    [Fact]
+    public void KeptObjectsWithAnUpdateAreSweptFromTheMiddleOfAFrame()
+    {
+        var kept = new List<Ticker>();
+        for (int i = 0; i < 3; i++)
+        {
+            Ticker t = Spawn<Ticker>("Kept " + i);
+            t.gameObject.AddComponent<QV_Persistent>().uniqueID = "kept " + i;
+            kept.Add(t);
+        }
+        Ticker sweeper = Spawn<Ticker>("Sweeper");
+        Ticker after = Spawn<Ticker>("After");
+        Step();
+
+        sweeper.sweep = true;
+        Step();
+        sweeper.sweep = false;
+        Step();
+
+        Assert.DoesNotContain(logged, static l => l.type == QvArena.Engine.Diagnostics.LogType.Exception);
+        Assert.All(kept, t => Assert.False(t.IsAlive));
+        // The kept ones came before the sweeper in the frame and had their Update; the one after it still gets its own.
+        Assert.All(kept, t => Assert.Equal(2, t.updates));
+        Assert.Equal(3, after.updates);
+    }
 }

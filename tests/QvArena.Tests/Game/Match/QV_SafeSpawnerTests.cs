@@ -360,7 +360,27 @@ public class QV_SafeSpawnerTests : MatchCoreTest
         AssertNoFault();
     }
 
-    // Appearance bodies are reused: one that ran a portal must run a later dust rise from its own start, and never
+    // A portal takes 1.5 s of game time and an air rise 2 s: ten times as long in real seconds at a tenth of the speed.
+    [Theory]
+    [InlineData(false, 15f)]
+    [InlineData(true, 20f)]
+    public void InSlowMotionTheAppearanceHoldsTheEnemyTenTimesAsLong(bool flying, float realSeconds)
+    {
+        NavMesh.SetFloor(new NavFloor(Vector3.Zero, 20f));
+        QV_WaveDirector director = Waves();
+        QV_SafeSpawner spawner = Spawner(Vector3.Zero, 10f, GroundTemplate(), AirTemplate(), !flying, false);
+        Time.timeScale = 0.1f;
+        Requester.Ask(spawner, flying);
+        Step();
+        Collider body = (flying ? director.activeAir : director.activeGround)[0].GetComponent<Collider>()!;
+
+        StepSeconds(realSeconds - 0.5f);
+        Assert.False(body.enabled);
+        StepSeconds(1f);
+        Assert.True(body.enabled);
+    }
+
+    // Appearances are reused: one that ran a portal must run a later dust rise from its own start, and never
     // touch the enemy it brought in before.
     [Fact]
     public void AnAppearanceAfterAnEarlierOneStartsFreshAndLeavesTheFirstEnemyAlone()

@@ -127,6 +127,31 @@ public class QV_SecondWindTests : MatchCoreTest
         Assert.False(wind.isActive);
     }
 
+    [Fact]
+    public void WindowsOpenedAndClosedRunAfterRunAllocateNothing()
+    {
+        // Without the heartbeat, whose plays the test base records in a growing list.
+        QV_SecondWind wind = Wind(w => w.heart = null);
+        Step();
+        wind.TryTrigger();
+        Step();
+        wind.ResetForRun();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.True(wind.TryTrigger());
+            StepSeconds(0.5f);
+            Assert.True(wind.isActive);
+            if (i % 2 == 0)
+                wind.Succeed();
+            wind.ResetForRun();
+            Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(game.matchOver);
+    }
+
     [Theory]
     [InlineData(3f, 3f)]
     [InlineData(0.2f, 0.5f)]

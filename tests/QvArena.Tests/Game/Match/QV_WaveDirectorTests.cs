@@ -203,6 +203,39 @@ public class QV_WaveDirectorTests : MatchCoreTest
         Assert.True(ai.hasToken);
     }
 
+    /// <summary>Counts the tokens it is dealt.</summary>
+    public sealed class TokenCounter : Behaviour
+    {
+        public int received;
+
+        public void ReceiveToken(bool granted) => received++;
+    }
+
+    // An enemy destroyed without being unregistered stays counted; when its copy comes back as a new spawn, the new
+    // life takes the old entry's place rather than being counted, and dealt to, twice.
+    [Fact]
+    public void AnEnemyBroughtBackFromAStaleEntryIsCountedAndDealtToOnce()
+    {
+        QV_WaveDirector waves = Waves();
+        GameObject template = GameObject.CreateTemplate("Grunt");
+        template.recycleCopies = true;
+        template.AddComponent<QV_EnemyAI>();
+        template.AddComponent<TokenCounter>();
+        GameObject first = EngineObject.Instantiate(template);
+        waves.RegisterEnemy(first, false);
+        Step();
+        EngineObject.Destroy(first);
+        StepSeconds(3.2f);
+
+        GameObject next = EngineObject.Instantiate(template);
+        Assert.Same(first, next);
+        waves.RegisterEnemy(next, false);
+        waves.DealGroundTokensNow();
+
+        Assert.Equal(new[] { next }, waves.activeGround);
+        Assert.Equal(1, next.GetComponent<TokenCounter>()!.received);
+    }
+
     [Fact]
     public void UnregisterRemovesTheEnemyAndDealsAgain()
     {

@@ -135,6 +135,24 @@ public class QV_AudioEndingTests : EndOfRunTest
         Assert.Single(bootLoads);
     }
 
+    [Theory]
+    [MemberData(nameof(EveryButtonOfEitherHand))]
+    public void A_button_held_since_before_the_scene_does_not_skip_a_clip_without_a_phrase(bool left, string button)
+    {
+        SetButton(left, button, true);
+        QV_AudioEnding ending = Ending(e => e.endingClip = new AudioClip("music", 5f));
+
+        StepSeconds(1f);
+        Assert.True(ending.isPlaying);
+        Assert.Empty(bootLoads);
+
+        SetButton(left, button, false);
+        Step();
+        SetButton(left, button, true);
+        Step();
+        Assert.Single(bootLoads);
+    }
+
     [Fact]
     public void Every_persistent_object_also_an_inactive_one_is_destroyed_before_the_boot_scene_loads()
     {

@@ -103,9 +103,13 @@ public sealed class QV_BlinkTests : EngineTest
         Assert.True(image.enabled);
     }
 
+    // Clear 0.4, then gap 0.35, close 0.16, open 0.18, then twice gap 0.35, close 0.048, open 0.054.
+    const float DefaultSequenceSeconds = 1.994f;
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
+    [InlineData(0.1f)]
     [InlineData(0.2f)]
     public void WithTheDefaultsTheViewClearsThenBlinksThreeTimesInAboutTwoSecondsOfRealTime(float timeScale)
     {
@@ -126,11 +130,40 @@ public sealed class QV_BlinkTests : EngineTest
         Assert.InRange(closings[1] - closings[0], 0.57f, 0.63f);
         Assert.InRange(closings[2] - closings[1], 0.44f, 0.5f);
 
-        // Each fade ends a frame after its last step, and the sequence goes on a frame after that.
-        Assert.InRange(EndTime(samples), 1.95f, 2.2f);
+        // Frame rounding does not add up over the ten steps: the sequence ends in the first frame past its length.
+        Assert.InRange(EndTime(samples), DefaultSequenceSeconds, DefaultSequenceSeconds + Frame);
         (float _, float endAlpha, bool _) = samples[^1];
         Assert.Equal(0f, endAlpha);
         Assert.True(EngineObject.Exists(blink.overlayCanvas));
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 72f)]
+    [InlineData(1f / 120f)]
+    public void AtAnyFrameRateTheSequenceEndsInTheFirstFramePastItsLength(float delta)
+    {
+        MakeCamera();
+        QV_Blink blink = AddBlink();
+        int closings = 0;
+        bool wasClear = false;
+        while (blink.overlayImage is null || blink.overlayImage.enabled)
+        {
+            Step(1, delta);
+            float alpha = Alpha(blink);
+            if (alpha <= 0f)
+                wasClear = true;
+            else if (alpha >= 1f && wasClear)
+            {
+                closings++;
+                wasClear = false;
+            }
+            Assert.True(Time.realtimeSinceStartup < 3d);
+        }
+
+        Assert.InRange((float)Time.realtimeSinceStartup, DefaultSequenceSeconds, DefaultSequenceSeconds + delta);
+        // Every blink still shuts the eyes fully for a frame.
+        Assert.Equal(3, closings);
     }
 
     [Fact]
@@ -152,9 +185,9 @@ public sealed class QV_BlinkTests : EngineTest
 
         int shut = samples.FindIndex(s => s.time > 0.5f && s.alpha >= 1f);
         Assert.Equal(0f, samples[shut - 1].alpha);
-        // The first open takes 0.09 x 2 s, starting the frame after the eyes shut.
+        // The first open takes 0.09 x 2 s from when the eyes were due to shut, which the frame that shut them follows by less than a frame.
         int open = samples.FindIndex(shut, s => s.alpha <= 0f);
-        Assert.InRange(samples[open].time - samples[shut].time, 0.18f, 0.2f + 2 * Frame);
+        Assert.InRange(samples[open].time - samples[shut].time, 0.18f - Frame, 0.18f + Frame);
         Assert.Equal(3, Closings(samples).Count);
     }
 
@@ -170,7 +203,7 @@ public sealed class QV_BlinkTests : EngineTest
         Assert.NotNull(cam.transform.Find(QV_Blink.CanvasName));
         List<(float time, float alpha, bool shown)> samples = Record(blink, 3f);
         Assert.InRange(samples[0].alpha, 0.9f, 1f);
-        Assert.InRange(EndTime(samples) - 2f, 1.95f, 2.2f);
+        Assert.InRange(EndTime(samples) - 2f, DefaultSequenceSeconds - Frame, DefaultSequenceSeconds + Frame);
     }
 
     [Fact]
@@ -200,7 +233,7 @@ public sealed class QV_BlinkTests : EngineTest
         Assert.Equal(1f, Alpha(blink), 0.05f);
         List<(float time, float alpha, bool shown)> samples = Record(blink, 3f);
         Assert.Equal(3, Closings(samples).Count);
-        Assert.InRange(EndTime(samples) - 0.8f, 1.95f, 2.2f);
+        Assert.InRange(EndTime(samples) - 0.8f, DefaultSequenceSeconds - Frame, DefaultSequenceSeconds + Frame);
     }
 
     [Fact]

@@ -72,7 +72,11 @@ public sealed class QV_RemoteLogTests : EngineTest
         Log.Warning("careful é");
         Log.Error("broken");
 
-        Assert.Equal(Header + "13:04:05.067 Log hello\n13:04:05.068 Warning careful é\n13:04:05.068 Error broken\n", Text(log));
+        // The error is followed by the trace of the code that reported it.
+        string text = Text(log);
+        string entries = Header + "13:04:05.067 Log hello\n13:04:05.068 Warning careful é\n13:04:05.068 Error broken\n";
+        Assert.StartsWith(entries, text);
+        Assert.StartsWith("   at " + typeof(QV_RemoteLogTests).FullName + "." + nameof(EntriesCarryTimeKindAndTextAfterTheHeader), text[entries.Length..]);
     }
 
     [Theory]
@@ -265,13 +269,100 @@ public sealed class QV_RemoteLogTests : EngineTest
     }
 
     [Theory]
-    [InlineData("http://user:pw@example.org:8080/in/logs?key=1#x", "http://example.org:8080/in/logs")]
-    [InlineData("https://example.org/", "https://example.org/")]
+    [InlineData("http://user:pw@example.org:8080/in/logs?key=1#x", "http://example.org:8080")]
+    [InlineData("https://example.org/hooks/T0/B1/secret", "https://example.org")]
     [InlineData("not a url", "(invalid address)")]
     [InlineData("", "(invalid address)")]
-    public void AddressesReachTheLogWithoutCredentialsOrQuery(string url, string shown)
+    public void AddressesReachTheLogAsSchemeHostAndPortOnly(string url, string shown)
     {
         Assert.Equal(shown, QV_RemoteLog.RedactedUrl(url));
+    }
+
+    [Theory]
+    [InlineData("file:///srv/secret/log.txt", "scheme is \"file\"")]
+    [InlineData("ftp://user:secret@127.0.0.1/secret", "scheme is \"ftp\"")]
+    [InlineData("/hooks/secret", "scheme is \"file\"")]
+    [InlineData("secret.example.org/hook", "not an absolute URL")]
+    [InlineData("http://", "not an absolute URL")]
+    [InlineData("http:secret", "not an absolute URL")]
+    [InlineData("", null)]
+    public void AnUnusableAddressIsReportedOnceAtStartAndQuitIsImmediate(string url, string? reason)
+    {
+        QV_RemoteLog log = Make(url);
+        Step();
+
+        var ignored = logged.Where(l => l.message.Contains("remote log address ignored")).ToList();
+        if (reason is null)
+        {
+            Assert.Empty(ignored);
+        }
+        else
+        {
+            var line = Assert.Single(ignored);
+            Assert.Equal(LogType.Warning, line.type);
+            Assert.StartsWith("QV_RemoteLog: remote log address ignored: ", line.message);
+            Assert.Contains(reason, line.message);
+        }
+
+        log.SendAndQuit();
+
+        Assert.True(Application.QuitRequested);
+        Assert.Single(logged, l => l.message.Contains("no upload address"));
+        Assert.DoesNotContain(logged, l => l.message.StartsWith("QV_RemoteLog: sending"));
+        Assert.DoesNotContain("fine cattura", Text(log));
+        Assert.Equal(reason is null ? 0 : 1, logged.Count(l => l.message.Contains("remote log address ignored")));
+        Assert.DoesNotContain(logged, l => l.message.Contains("secret"));
+    }
+
+    [Fact]
+    public async Task ARedirectIsAFailedUploadWithItsStatusAndTheLogGoesNowhereElse()
+    {
+        int port = FreePort();
+        int elsewherePort = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        using var elsewhere = new HttpListener();
+        elsewhere.Prefixes.Add($"http://127.0.0.1:{elsewherePort}/");
+        elsewhere.Start();
+        Task<HttpListenerContext> redirected = elsewhere.GetContextAsync();
+        int posts = 0;
+        Task server = Task.Run(async () =>
+        {
+            while (true)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await listener.GetContextAsync();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+                {
+                    return;
+                }
+                Interlocked.Increment(ref posts);
+                context.Response.StatusCode = 307;
+                context.Response.RedirectLocation = $"http://127.0.0.1:{elsewherePort}/stolen";
+                context.Response.Close();
+            }
+        });
+
+        QV_RemoteLog log = Make($"http://127.0.0.1:{port}/hooks/secret?key=secret", timeoutSeconds: 5);
+        Step();
+        log.SendAndQuit();
+        StepUntilQuit();
+        await Task.Delay(200);
+        listener.Stop();
+        await server.WaitAsync(Deadline);
+
+        Assert.Equal(1, posts);
+        Assert.False(redirected.IsCompleted);
+        var sending = Assert.Single(logged, l => l.message.StartsWith("QV_RemoteLog: sending "));
+        Assert.EndsWith($" bytes to http://127.0.0.1:{port}", sending.message);
+        var failed = Assert.Single(logged, l => l.message.Contains("upload failed"));
+        Assert.Equal(LogType.Warning, failed.type);
+        Assert.Contains("307", failed.message);
+        Assert.DoesNotContain(logged, l => l.message.Contains("secret"));
     }
 
     static int CountOf(string text, string part)

@@ -91,8 +91,8 @@ public sealed class ArenaDisplayTests : EngineTest
             Assert.True(System.Numerics.Vector3.Distance(part.transform.position, twin.position) < 1e-3f, part.name);
             compared++;
         }
-        // Pelvis, belly, chest, shoulders and neck, and 22 parts a side: arm, palm, fingers, leg and foot.
-        Assert.Equal(5 + 2 * 22, compared);
+        // Pelvis, belly, chest, shoulders and neck, 22 parts a side (arm, palm, fingers, leg and foot) and the floor shadow.
+        Assert.Equal(5 + 2 * 22 + 1, compared);
     }
 
     static string PathBelow(Transform root, Transform t)

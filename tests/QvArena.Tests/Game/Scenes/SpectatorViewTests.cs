@@ -3,6 +3,7 @@ using QvArena.Engine.Core;
 using QvArena.Engine.Input;
 using QvArena.Engine.Maths;
 using QvArena.Engine.Rendering;
+using QvArena.Game;
 using QvArena.Game.Scenes;
 using QvArena.Tests.Fixtures;
 
@@ -15,7 +16,12 @@ public sealed class SpectatorViewTests : EngineTest
     {
         public Camera? seenInUpdate;
         public Camera? seenInLateUpdate;
-        protected override void Update() => seenInUpdate = Camera.main;
+        public bool blinkOnInUpdate;
+        protected override void Update()
+        {
+            seenInUpdate = Camera.main;
+            blinkOnInUpdate = QV_Blink.Instance?.overlayCanvas is { } overlay && overlay.enabled;
+        }
         protected override void LateUpdate() => seenInLateUpdate = Camera.main;
     }
 
@@ -24,6 +30,7 @@ public sealed class SpectatorViewTests : EngineTest
     readonly SpectatorView view;
     readonly MainCameraProbe probe;
     Camera? drawn;
+    bool blinkDrawn;
     readonly Action<float> recordDrawn;
 
     public SpectatorViewTests()
@@ -39,7 +46,11 @@ public sealed class SpectatorViewTests : EngineTest
         view.headset = head.transform;
         view.rigRoot = rig.transform;
         probe = rig.AddComponent<MainCameraProbe>();
-        recordDrawn = _ => drawn = Camera.main;
+        recordDrawn = _ =>
+        {
+            drawn = Camera.main;
+            blinkDrawn = QV_Blink.Instance?.overlayCanvas is { } overlay && overlay.isActiveAndEnabled;
+        };
         World.AddSystem(FramePhase.Render, recordDrawn);
     }
 
@@ -78,5 +89,25 @@ public sealed class SpectatorViewTests : EngineTest
         Press();
         Assert.False(view.isOn);
         Assert.Same(headset, drawn);
+    }
+
+    [Fact]
+    public void TheWakingBlinkCoversOnlyTheHeadsetsOwnView()
+    {
+        QV_Blink blink = new GameObject("Blink").AddComponent<QV_Blink>();
+        blink.playOnStart = false;
+        Step(2);
+        Assert.NotNull(blink.overlayCanvas);
+        Assert.True(blinkDrawn);
+
+        Press();
+        Assert.Same(view.outsideCamera, drawn);
+        Assert.False(blinkDrawn);
+        // The game's own code still finds the overlay as the blink left it.
+        Assert.True(probe.blinkOnInUpdate);
+
+        Press();
+        Assert.Same(headset, drawn);
+        Assert.True(blinkDrawn);
     }
 }

@@ -109,6 +109,37 @@ public sealed class QV_HandInteractorTests : MatchCoreTest
         Assert.Equal(new[] { "R hover+ Target", "R select+ Target", "R select- Target" }, events);
     }
 
+    // A weapon that breaks in the hand comes back 3 s later as a new copy somewhere else: the hand, its grip still
+    // closed, must hold and hover nothing, and the copy must stay where it was placed.
+    [Fact]
+    public void AWeaponThatBrokeInTheHandAndCameBackElsewhereIsNeitherHeldNorHovered()
+    {
+        GameObject template = GameObject.CreateTemplate("Sword");
+        template.recycleCopies = true;
+        template.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        template.AddComponent<Rigidbody>().useGravity = false;
+        template.AddComponent<QV_GrabInteractable>();
+        GameObject sword = EngineObject.Instantiate(template, new Vector3(0f, 0f, 2f), Quaternion.Identity);
+        Step();
+        xr.right.SetGrip(1f);
+        Step();
+        Assert.Same(sword.GetComponent<QV_GrabInteractable>(), hand.selection);
+
+        EngineObject.Destroy(sword);
+        StepSeconds(3.2f);
+        GameObject back = EngineObject.Instantiate(template, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(sword, back);
+        Step(3);
+
+        Assert.Null(hand.selection);
+        Assert.False(hand.hasSelection);
+        Assert.Null(hand.hoverTarget);
+        QV_GrabInteractable grab = back.GetComponent<QV_GrabInteractable>()!;
+        Assert.False(grab.isSelected);
+        Assert.Equal(0, grab.hoverCount);
+        Assert.Equal(new Vector3(5f, 0f, 0f), back.transform.position);
+    }
+
     [Fact]
     public void AGripAlreadyHeldWhenTheRayReachesAnObjectDoesNotGrabIt()
     {

@@ -412,6 +412,34 @@ public sealed class QV_MagicCasterTests : MatchCoreTest
         Assert.True(small[^1].at < full[0].at);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    [InlineData(0f)]
+    public void The_full_charge_pulses_keep_their_real_time_gap_in_slow_motion_and_pause(float timeScale)
+    {
+        Caster(c => { c.passiveManaRegen = 0f; c.maxChargeTime = 0.3f; });
+        Press();
+        var full = new List<float>();
+        int seen = rig.right.hapticImpulseCount;
+        for (int i = 0; i < 90; i++)
+        {
+            Step();
+            if (rig.right.hapticImpulseCount != seen)
+            {
+                seen = rig.right.hapticImpulseCount;
+                if (rig.right.haptic.duration > 0.1f)
+                {
+                    full.Add(Time.unscaledTime);
+                    Time.timeScale = timeScale;
+                }
+            }
+        }
+
+        Assert.Equal(2, full.Count);
+        Assert.InRange(full[1] - full[0], 0.18f, 0.18f + Frame);
+    }
+
     [Fact]
     public void A_charge_held_past_the_orbs_life_limit_ends_by_itself_without_refund()
     {

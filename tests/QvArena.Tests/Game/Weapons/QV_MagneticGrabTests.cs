@@ -365,6 +365,33 @@ public sealed class QV_MagneticGrabTests : MatchCoreTest
         Assert.Equal(Vector3.Zero, Body(grab).velocity);
     }
 
+    [Fact]
+    public void GrabsPullsAndThrowsOneAfterAnotherAllocateNothing()
+    {
+        QV_MagneticGrab grab = Weapon(right.transform.position + new Vector3(0f, 0f, 1f));
+        right.Select(Interactable(grab));
+        Step(30);
+        right.Deselect();
+        Step(5);
+
+        // Asserts allocate, so the loop only counts.
+        int held = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            grab.transform.position = right.transform.position + new Vector3(0f, 0f, 1f);
+            right.Select(Interactable(grab));
+            Step(30);
+            if (grab.handBone == boneR)
+                held++;
+            right.Deselect();
+            Step(2);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(5, held);
+        Assert.Equal(0, allocated);
+    }
+
     // ---- lost weapons ----
 
     [Theory]

@@ -328,6 +328,31 @@ public sealed class QV_WeaponDamageTests : MatchCoreTest
         Assert.Equal(expected, EnemyLoss, 3);
     }
 
+    // A real throw through the physics step: the contact comes after the solver has stopped the weapon against the
+    // solid fighter, so only the approach speed carried by the contact tells how hard it struck.
+    [Theory]
+    [InlineData(6f, 36f)]
+    [InlineData(4f, 24f)]
+    [InlineData(2f, 0f)]
+    public void AWeaponThrownIntoASolidFighterDealsItsApproachSpeedsDamage(float throwSpeed, float expected)
+    {
+        enemy.gameObject.AddComponent<CapsuleCollider>().center = new Vector3(0f, 1f, 0f);
+        var go = new GameObject("Axe");
+        go.transform.position = new Vector3(0f, 1f, 0.3f);
+        go.AddComponent<SphereCollider>().radius = 0.1f;
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        QV_WeaponDamage axe = go.AddComponent<QV_WeaponDamage>();
+        Step();
+        rb.drag = 0f;
+        rb.velocity = new Vector3(0f, 0f, throwSpeed);
+
+        StepSeconds(0.3f);
+
+        Assert.True(rb.velocity.Z < 1.5f, $"the axe went on at {rb.velocity}");
+        Assert.Equal(expected, EnemyLoss, 1);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

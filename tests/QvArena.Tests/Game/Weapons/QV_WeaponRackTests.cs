@@ -2,6 +2,7 @@ using System.Numerics;
 using QvArena.Engine.Core;
 using QvArena.Engine.Maths;
 using QvArena.Engine.Navigation;
+using QvArena.Engine.Timing;
 using QvArena.Game;
 
 namespace QvArena.Tests.Game;
@@ -118,6 +119,52 @@ public sealed class QV_WeaponRackTests : MatchCoreTest
 
         Vector3 offset = rack.spawned[0]!.transform.position - player.transform.position;
         Assert.Equal(3f, new Vector2(offset.X, offset.Z).Length(), 3);
+    }
+
+    // A broken weapon's copy comes back as whatever next asks its template for a weapon, here a drop 3.2 s later:
+    // the slot must still count its own weapon as gone, bring a new one, and leave the drop alone.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.1f)]
+    public void ASlotWhoseBrokenWeaponCameBackAsADropStillReplacesItAndLeavesTheDropAlone(float timeScale)
+    {
+        template.recycleCopies = true;
+        Player(Vector3.Zero);
+        QV_WeaponRack rack = Rack(2);
+        Step();
+        Time.timeScale = timeScale;
+        GameObject broken = rack.spawned![0]!;
+        GameObject other = rack.spawned[1]!;
+        EngineObject.Destroy(broken);
+
+        StepSeconds(3.2f / timeScale);
+        GameObject drop = EngineObject.Instantiate(template, new Vector3(20f, 0f, 0f), Quaternion.Identity);
+        Assert.Same(broken, drop);
+        StepSeconds(1.5f / timeScale);
+
+        GameObject replacement = rack.spawned[0]!;
+        Assert.True(EngineObject.Exists(replacement));
+        Assert.NotSame(drop, replacement);
+        Assert.Same(other, rack.spawned[1]);
+        Assert.True(EngineObject.Exists(drop));
+        Assert.Equal(new Vector3(20f, 0f, 0f), drop.transform.position);
+    }
+
+    [Fact]
+    public void WhilePausedABrokenWeaponNeitherComesBackNorIsReplaced()
+    {
+        template.recycleCopies = true;
+        Player(Vector3.Zero);
+        QV_WeaponRack rack = Rack(1);
+        Step();
+        GameObject broken = rack.spawned![0]!;
+        EngineObject.Destroy(broken);
+        Time.timeScale = 0f;
+
+        StepSeconds(10f);
+
+        Assert.NotSame(broken, EngineObject.Instantiate(template));
+        Assert.False(EngineObject.Exists(rack.spawned[0]));
     }
 
     [Fact]
