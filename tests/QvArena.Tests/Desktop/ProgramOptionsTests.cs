@@ -43,7 +43,7 @@ public sealed class ProgramOptionsTests : IDisposable
     public void EveryOptionIsReadFromTheCommandLine()
     {
         ProgramOptions? options = ProgramOptions.Parse(
-            ["--scene", "Arena", "--headless", "--frames", "400", "--screenshot", "/tmp/x.png", "--seed", "-7", "--log-url", ""], out string? error);
+            ["--scene", "Arena", "--headless", "--frames", "400", "--screenshot", "/tmp/x.png", "--seed", "-7", "--log-url", "", "--feet", "Trackers"], out string? error);
 
         Assert.Null(error);
         Assert.NotNull(options);
@@ -53,12 +53,15 @@ public sealed class ProgramOptionsTests : IDisposable
         Assert.Equal("/tmp/x.png", options.screenshot);
         Assert.Equal(-7, options.seed);
         Assert.Equal("", options.logUrl);
+        Assert.Equal(QvArena.Game.Scenes.FeetSetup.Trackers, options.feet);
         Assert.False(options.help);
 
         ProgramOptions defaults = ProgramOptions.Parse([], out _)!;
         Assert.Equal("Boot", defaults.scene);
         Assert.Equal(-1, defaults.frames);
         Assert.Null(defaults.seed);
+        // No option: the environment variable, else none, decides.
+        Assert.Null(defaults.feet);
     }
 
     [Theory]
@@ -71,6 +74,7 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData(new[] { "--scene" }, "--scene needs a scene name")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file path, not \"\"")]
     [InlineData(new[] { "--log-url" }, "--log-url needs an address, or \"\" for none")]
+    [InlineData(new[] { "--feet", "pico" }, "--feet needs none, trackers or body, not \"pico\"")]
     [InlineData(new[] { "--fast" }, "unknown option \"--fast\" (--help lists the options)")]
     [InlineData(new[] { "Arena" }, "unknown option \"Arena\" (--help lists the options)")]
     public void ABadOptionSaysWhichOptionAndWhatItNeeds(string[] args, string expected)
