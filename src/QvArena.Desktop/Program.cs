@@ -57,9 +57,20 @@ internal static class Program
 
     static int RunHeadless(ProgramOptions options)
     {
+        // Worn trackers need a body to wear them: a stand-in that stands still, its trackers jittering as real ones do.
+        if (FeetRig.setup != FeetSetup.None)
+            XRSystem.hostSource = new StandInFeetSource(SeededStandIn(options), FeetRig.setup);
         EngineHost.Start(options.scene);
         EngineHost.RunFrames(options.frames, HeadlessDelta);
         return Application.ExitCode;
+    }
+
+    static DesktopStandIn SeededStandIn(ProgramOptions options)
+    {
+        var standIn = new DesktopStandIn();
+        if (options.seed is int seed)
+            standIn.SeedTrackerNoise(seed);
+        return standIn;
     }
 
     static int RunWindow(ProgramOptions options)
@@ -77,7 +88,10 @@ internal static class Program
         Raylib.SetExitKey(KeyboardKey.Null);
 
         QvArena.Desktop.Audio.RaylibAudioBackend.TryInstall();
-        RaylibStandInInput.Install(new DesktopStandIn());
+        DesktopStandIn standIn = SeededStandIn(options);
+        RaylibStandInInput.Install(standIn);
+        if (FeetRig.setup != FeetSetup.None)
+            XRSystem.hostSource = new StandInFeetSource(standIn, FeetRig.setup);
         var renderer = new SceneRenderer();
         renderer.Install();
         // The first scene is built before any frame: the window says so rather than stay empty meanwhile.

@@ -35,6 +35,7 @@ public static class EngineRegistries
         ["navigation agents"] = NavigationSystem.AgentCount,
         ["animators"] = AnimationSystem.AnimatorCount,
         ["mesh renderers"] = MeshRenderer.All.Count,
+        ["particle systems"] = Particles.ParticleSystem.All.Count,
         ["cameras"] = Camera.All.Count,
         ["lights"] = Light.All.Count,
         ["canvases"] = Canvas.RegisteredCount,

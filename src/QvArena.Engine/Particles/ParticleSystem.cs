@@ -18,6 +18,10 @@ public sealed partial class ParticleSystem : Behaviour
 {
     static readonly List<ParticleSystem> all = new();
 
+    // Systems in existence, kept copies and templates included: the registry grows to hold them all when they are
+    // made (while a scene loads), so that enabling one in play never grows it.
+    static int existing;
+
     /// <summary>Length of one cycle in seconds.</summary>
     public float duration = 5f;
     public bool looping = true;
@@ -156,6 +160,19 @@ public sealed partial class ParticleSystem : Behaviour
         count = 0;
     }
 
+    internal override void OnAttached()
+    {
+        base.OnAttached();
+        existing++;
+        all.EnsureCapacity(existing);
+    }
+
+    internal override void OnRemoved()
+    {
+        base.OnRemoved();
+        existing = Math.Max(0, existing - 1);
+    }
+
     internal override void OnPrewarm() => EnsurePool();
 
     internal override void OnRevived()
@@ -169,6 +186,7 @@ public sealed partial class ParticleSystem : Behaviour
     internal static void ResetRegistry()
     {
         all.Clear();
+        existing = 0;
         seedSequence = 0;
     }
 

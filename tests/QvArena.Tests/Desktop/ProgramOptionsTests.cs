@@ -52,7 +52,7 @@ public sealed class ProgramOptionsTests : IDisposable
     public void EveryOptionIsReadFromTheCommandLine()
     {
         ProgramOptions? options = ProgramOptions.Parse(
-            ["--scene", "Arena", "--headless", "--frames", "400", "--screenshot", "/tmp/x.png", "--seed", "-7", "--log-url", "", "--fps"], out string? error);
+            ["--scene", "Arena", "--headless", "--frames", "400", "--screenshot", "/tmp/x.png", "--seed", "-7", "--log-url", "", "--fps", "--feet", "Trackers"], out string? error);
 
         Assert.Null(error);
         Assert.NotNull(options);
@@ -63,6 +63,7 @@ public sealed class ProgramOptionsTests : IDisposable
         Assert.Equal(-7, options.seed);
         Assert.Equal("", options.logUrl);
         Assert.True(options.fps);
+        Assert.Equal(QvArena.Game.Scenes.FeetSetup.Trackers, options.feet);
         Assert.False(options.help);
 
         ProgramOptions defaults = ProgramOptions.Parse([], out _)!;
@@ -71,6 +72,8 @@ public sealed class ProgramOptionsTests : IDisposable
         Assert.Null(defaults.seed);
         Assert.False(defaults.headless);
         Assert.False(defaults.fps);
+        // No option: the environment variable, else none, decides.
+        Assert.Null(defaults.feet);
     }
 
     [Theory]
@@ -83,6 +86,7 @@ public sealed class ProgramOptionsTests : IDisposable
     [InlineData(new[] { "--scene" }, "--scene needs a scene name")]
     [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file path, not \"\"")]
     [InlineData(new[] { "--log-url" }, "--log-url needs an address, or \"\" for none")]
+    [InlineData(new[] { "--feet", "pico" }, "--feet needs none, trackers or body, not \"pico\"")]
     [InlineData(new[] { "--fast" }, "unknown option \"--fast\" (--help lists the options)")]
     [InlineData(new[] { "Arena" }, "unknown option \"Arena\" (--help lists the options)")]
     public void ABadOptionSaysWhichOptionAndWhatItNeeds(string[] args, string expected)

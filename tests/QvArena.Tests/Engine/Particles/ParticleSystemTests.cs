@@ -326,4 +326,30 @@ public class ParticleSystemTests : EngineTest
         Assert.True(trail.particleCount > 0 && local.particleCount > 0);
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void SystemsMadeAheadOfPlayCanBeSwitchedOnInPlayWithoutAllocating()
+    {
+        var made = new List<ParticleSystem>();
+        for (int i = 0; i < 40; i++)
+        {
+            ParticleSystem ps = System("Kept" + i);
+            ps.bursts = [new ParticleBurst(0f, 3)];
+            ps.Emit(1);
+            ps.gameObject.SetActive(false);
+            made.Add(ps);
+        }
+        Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (ParticleSystem ps in made)
+        {
+            ps.gameObject.SetActive(true);
+            ps.Play();
+            Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40, ParticleSystem.All.Count);
+        Assert.Equal(0, allocated);
+    }
 }
