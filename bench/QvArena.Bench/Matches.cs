@@ -58,7 +58,7 @@ internal static class Matches
         {
             int punchesBefore = player.punches;
             arenaTicks.Clear();
-            if (!PlayOneMatch(standIn, player, arenaTicks))
+            if (!PlayOneMatch(standIn, player, arenaTicks, options.seconds))
             {
                 Console.Error.WriteLine("match " + m + " did not come back to \"Boot\" (stuck in \"" + SceneManager.GetActiveScene().name + "\")");
                 return 1;
@@ -89,7 +89,7 @@ internal static class Matches
     }
 
     // Boot (click Start) → Arena (fight until the match is over) → Ending (skip it) → Boot.
-    static bool PlayOneMatch(DesktopStandIn standIn, ScriptedPlayer player, List<long> arenaTicks)
+    static bool PlayOneMatch(DesktopStandIn standIn, ScriptedPlayer player, List<long> arenaTicks, float matchSeconds)
     {
         float inScene = 0f;
         string scene = SceneManager.GetActiveScene().name;
@@ -109,7 +109,8 @@ internal static class Matches
                 else if (leftBoot)
                     return true;
             }
-            if (inScene > StuckSeconds + (scene == "Arena" ? 1000f : 0f))
+            // The arena is stuck only once it outlasts its own clock by as much as any other scene may take.
+            if (inScene > StuckSeconds + (scene == "Arena" ? matchSeconds : 0f))
                 return false;
 
             DesktopInput input = standIn.input;

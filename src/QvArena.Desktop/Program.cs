@@ -76,7 +76,11 @@ internal static class Program
     static int RunWindow(ProgramOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Measuring the frame rate needs the swap unthrottled: with vsync a real display would report its refresh rate.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.fps)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(1280, 720, "QvArena");
         if (!Raylib.IsWindowReady())
         {

@@ -56,9 +56,10 @@ public static class HelpOverlay
         modeWidths ??= MeasureModeLines();
         DrawHaptics(rig, screenWidth, screenHeight);
         // Which hand the mouse moves is easy to lose track of with T, so it is always in view, help or not.
-        byte[] mode = modeLines[Mode(rig)];
+        int modeIndex = Mode(rig);
+        byte[] mode = modeLines[modeIndex];
         int modeY = screenHeight - Padding - BarHeight - LineHeight - 4;
-        Raylib.DrawRectangle(Padding - 4, modeY - 3, modeWidths[Mode(rig)] + 8, LineHeight + 4, BarBack);
+        Raylib.DrawRectangle(Padding - 4, modeY - 3, modeWidths[modeIndex] + 8, LineHeight + 4, BarBack);
         Text(mode, Padding, modeY, FontSize, KeyColour);
         if (rig.helpVisible)
         {

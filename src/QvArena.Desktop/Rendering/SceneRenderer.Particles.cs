@@ -38,24 +38,22 @@ public sealed partial class SceneRenderer
         public ParticleSystem? system;
     }
 
+    // The see-through renderers of this view, kept by DrawRenderers, and their depths along the view.
+    int transparentCount;
+
+    void KeepTransparent(in TransparentItem item, float depth)
+    {
+        Reserve(transparentCount + 1);
+        items[transparentCount] = item;
+        // Sorted by the negated depth, so the ascending sort puts the farthest first.
+        itemDepths[transparentCount++] = -depth;
+    }
+
     void DrawTransparent(EngineCamera cam)
     {
         Vector3 eye = cam.transform.position;
         Vector3 forward = cam.transform.forward;
         int mask = cam.cullingMask;
-        int n = 0;
-
-        IReadOnlyList<MeshRenderer> renderers = MeshRenderer.All;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            MeshRenderer r = renderers[i];
-            if (!TryPrepare(cam, r, mask, true, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade))
-                continue;
-            Reserve(n + 1);
-            items[n] = new TransparentItem { renderer = r, material = material, gpuMesh = gpuMesh, fade = fade };
-            // Sorted by the negated depth, so the ascending sort puts the farthest first.
-            itemDepths[n++] = -Vector3.Dot(r.bounds.center - eye, forward);
-        }
 
         IReadOnlyList<ParticleSystem> systems = ParticleSystem.All;
         for (int i = 0; i < systems.Count; i++)
@@ -63,11 +61,11 @@ public sealed partial class SceneRenderer
             ParticleSystem ps = systems[i];
             if (ps.particleCount == 0 || !ps.isActiveAndEnabled || (mask & (1 << ps.gameObject.layer)) == 0)
                 continue;
-            Reserve(n + 1);
-            items[n] = new TransparentItem { system = ps };
-            itemDepths[n++] = -Vector3.Dot(ps.transform.position - eye, forward);
+            KeepTransparent(new TransparentItem { system = ps }, Vector3.Dot(ps.transform.position - eye, forward));
         }
 
+        int n = transparentCount;
+        transparentCount = 0;
         Array.Sort(itemDepths, items, 0, n);
         for (int i = 0; i < n; i++)
         {

@@ -157,7 +157,7 @@ public sealed partial class SceneRenderer : IDisposable
         Camera3D view = RaylibSpace.ToCamera3D(cam);
         Raylib.BeginMode3D(view);
         SetLight();
-        DrawRenderers(cam, false);
+        DrawRenderers(cam);
         // After the opaque surfaces, so that the sky colours only what they leave uncovered.
         if (cam.clearFlags == CameraClearFlags.Skybox)
             DrawSky(cam);
@@ -190,22 +190,33 @@ public sealed partial class SceneRenderer : IDisposable
         lit.SetLight(-Vector3.UnitY, Vector3.Zero, AmbientAloneAbove, AmbientAloneBelow);
     }
 
-    void DrawRenderers(EngineCamera cam, bool transparentPass)
+    // One walk over the renderers: opaque ones are drawn at once, see-through ones are kept for the sorted pass.
+    void DrawRenderers(EngineCamera cam)
     {
         IReadOnlyList<MeshRenderer> renderers = MeshRenderer.All;
         int mask = cam.cullingMask;
+        Vector3 eye = cam.transform.position;
+        Vector3 forward = cam.transform.forward;
+        transparentCount = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (TryPrepare(cam, renderers[i], mask, transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade))
-                DrawMeshRenderer(renderers[i], material, gpuMesh, fade);
+            MeshRenderer r = renderers[i];
+            if (!TryPrepare(cam, r, mask, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade, out bool transparent))
+                continue;
+            if (transparent)
+                KeepTransparent(new TransparentItem { renderer = r, material = material, gpuMesh = gpuMesh, fade = fade },
+                    Vector3.Dot(r.bounds.center - eye, forward));
+            else
+                DrawMeshRenderer(r, material, gpuMesh, fade);
         }
     }
 
-    bool TryPrepare(EngineCamera cam, MeshRenderer renderer, int mask, bool transparentPass, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade)
+    bool TryPrepare(EngineCamera cam, MeshRenderer renderer, int mask, out EngineMaterial? material, out Raylib_cs.Mesh gpuMesh, out float fade, out bool transparent)
     {
         material = null;
         gpuMesh = default;
         fade = 1f;
+        transparent = false;
         if (!renderer.isActiveAndEnabled || (mask & (1 << renderer.gameObject.layer)) == 0)
             return false;
         EngineMesh? mesh = renderer.GetComponent<MeshFilter>()?.sharedMesh;
@@ -215,12 +226,10 @@ public sealed partial class SceneRenderer : IDisposable
         if (material is not null && !material.IsAlive)
             material = null;
         // A mesh close around the eye fades out and is drawn with the see-through surfaces while it does.
-        fade = NearFade(cam, renderer, mesh);
+        fade = QvArena.Engine.Rendering.NearFade.Factor(cam.transform, renderer, mesh);
         if (fade <= 0f)
             return false;
-        bool transparent = fade < 1f || (material is not null && (material.shader.isTransparent || material.color.a < 0.999f));
-        if (transparent != transparentPass)
-            return false;
+        transparent = fade < 1f || (material is not null && (material.shader.isTransparent || material.color.a < 0.999f));
         return meshes.TryGet(mesh, frame, out gpuMesh);
     }
 

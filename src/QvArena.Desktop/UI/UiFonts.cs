@@ -56,9 +56,6 @@ internal static class UiFonts
         return isBold ? bold : regular;
     }
 
-    /// <summary>True when the faces come from a TrueType file rather than the built-in font.</summary>
-    public static bool IsTrueType { get; private set; }
-
     static void Load()
     {
         loaded = true;
@@ -67,7 +64,6 @@ internal static class UiFonts
         string? regularFile = builtInOnly ? null : !string.IsNullOrEmpty(chosen) ? chosen : FirstExisting(RegularFiles);
         if (regularFile is not null && TryLoadTrueType(regularFile, out Font face))
         {
-            IsTrueType = true;
             regular = new Face { font = face };
             string? boldFile = string.IsNullOrEmpty(chosen) ? FirstExisting(BoldFiles) : null;
             if (boldFile is not null && TryLoadTrueType(boldFile, out Font heavy))
@@ -170,6 +166,5 @@ internal static class UiFonts
         bold = default;
         loaded = false;
         boldIsRegular = false;
-        IsTrueType = false;
     }
 }
