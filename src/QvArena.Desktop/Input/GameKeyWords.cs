@@ -28,7 +28,7 @@ public static class GameKeyWords
         (Key(CycleMouseHand), "the mouse moves: the view, the left hand, the right hand"),
     };
 
-    static string Key(StandInControl control) => KeyNames.DisplayName(DesktopKeyMap.KeyFor(control));
+    static string Key(StandInControl control) => DesktopKeyMap.NameFor(control);
 
     static string Pair(StandInControl left, StandInControl right) => Key(left) + " / " + Key(right);
 

@@ -11,7 +11,6 @@ public partial class Animator
     {
         public Vector3 position;
         public Quaternion rotation;
-        public Quaternion animatedRotation;
         public float positionWeight;
         public float rotationWeight;
     }
@@ -68,7 +67,6 @@ public partial class Animator
             Transform? end = GetBoneTransform(Chain((AvatarIKGoal)g, 2));
             goals[g].position = end?.position ?? Vector3.Zero;
             goals[g].rotation = end?.rotation ?? Quaternion.Identity;
-            goals[g].animatedRotation = goals[g].rotation;
             goals[g].positionWeight = 0f;
             goals[g].rotationWeight = 0f;
         }
@@ -107,12 +105,14 @@ public partial class Animator
                 continue;
             // With the limb straight in the animated pose there is no bend to keep: knees go forward, elbows back.
             Vector3 bend = which <= AvatarIKGoal.RightFoot ? forward : -forward;
+            // Read after the callbacks, which may have turned the body above the limb.
+            Quaternion animated = tip.rotation;
             TwoBoneIKSolver.Solve(root, mid, tip, goal.position, goal.rotation, goal.positionWeight, 0f,
                 false, Vector3.Zero, 0f, bend);
             // A limb end keeps its animated orientation in the world, however the reach bent the joints above it,
             // and turns from there toward its goal by the rotation weight: a foot pulled down to the floor in a
             // crouch stays as flat as it stood instead of tipping with the shin.
-            tip.rotation = Quaternion.Normalize(Quaternion.SlerpUnclamped(goal.animatedRotation, goal.rotation, Mathf.Clamp01(goal.rotationWeight)));
+            tip.rotation = Quaternion.Normalize(Quaternion.SlerpUnclamped(animated, goal.rotation, Mathf.Clamp01(goal.rotationWeight)));
         }
     }
 

@@ -51,6 +51,7 @@ internal static class Recycler
         public int renderers;
         public int colliders;
         public int bodies;
+        public int particleSystems;
     }
 
     internal static KeptCounts CountKept()
@@ -74,6 +75,8 @@ internal static class Recycler
                         n.colliders++;
                     else if (component is Physics.Rigidbody)
                         n.bodies++;
+                    if (component is Particles.ParticleSystem)
+                        n.particleSystems++;
                     if (component is not Behaviour b)
                         continue;
                     n.behaviours++;

@@ -19,6 +19,7 @@ public static partial class World
         fixedUpdaters.EnsureCapacity(fixedUpdaters.Count + kept.fixedUpdaters);
         pendingStarts.EnsureCapacity(pendingStarts.Count + kept.behaviours);
         Rendering.MeshRenderer.ReserveRoom(kept.renderers);
+        Particles.ParticleSystem.ReserveRoom(kept.particleSystems);
         Physics.PhysicsWorld.ReserveRoom(kept.colliders, kept.bodies);
     }
 

@@ -18,8 +18,9 @@ public sealed partial class ParticleSystem : Behaviour
 {
     static readonly List<ParticleSystem> all = new();
 
-    // Systems in existence, kept copies and templates included: the registry grows to hold them all when they are
-    // made (while a scene loads), so that enabling one in play never grows it.
+    // Systems in existence, templates included: the registry grows to hold them all when they are made (while a scene
+    // loads), so that enabling one in play never grows it. A kept copy has left this count; the room for all of them
+    // coming back at once is made when they are prepared (ReserveRoom).
     static int existing;
 
     /// <summary>Length of one cycle in seconds.</summary>
@@ -84,6 +85,8 @@ public sealed partial class ParticleSystem : Behaviour
 
     /// <summary>Every system enabled on an active object, in the order enabled; the drawing backend walks it.</summary>
     public static IReadOnlyList<ParticleSystem> All => all;
+
+    internal static void ReserveRoom(int more) => all.EnsureCapacity(all.Count + more);
 
     /// <summary>True from a play until a stop, or until a system that does not loop has ended its cycle and its last particle is gone.</summary>
     public bool isPlaying => playing;

@@ -48,6 +48,9 @@ public static class DesktopKeyMap
     /// <summary>Every row, in the order the help shows them.</summary>
     public static IReadOnlyList<DesktopKeyMapEntry> entries => table;
 
+    /// <summary>The name printed on the key that drives a control, for texts that tell the player which key to press.</summary>
+    public static string NameFor(StandInControl control) => KeyNames.DisplayName(KeyFor(control));
+
     /// <summary>The key that drives a control, or <see cref="Key.None"/> when a mouse input does.</summary>
     public static Key KeyFor(StandInControl control)
     {

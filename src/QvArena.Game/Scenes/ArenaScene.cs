@@ -16,9 +16,12 @@ public static class ArenaScene
     static readonly Color ManaColor = new(0.25f, 0.5f, 1f);
     static readonly Color EnemyHealthColor = new(0.9f, 0.35f, 0.15f);
 
-    // The HUD's centre: 1.7 m from eyes 1.6 m above the rig, this many degrees above the horizon.
+    // The HUD's centre: HudDistance from eyes EyeHeight above the rig, HudElevation degrees above the horizon.
     const float HudElevation = 23.5f;
-    static readonly Vector3 HudPosition = new(0f, 1.6f + 1.7f * 0.3987f, 1.7f * 0.9171f);
+    const float HudDistance = 1.7f;
+    const float EyeHeight = 1.6f;
+    static readonly Vector3 HudPosition = new(0f, EyeHeight + HudDistance * MathF.Sin(HudElevation * Mathf.Deg2Rad),
+        HudDistance * MathF.Cos(HudElevation * Mathf.Deg2Rad));
     const float HudBlockWidth = 640f;
     const float HudGap = 1200f;
     const float HudHeight = 240f;

@@ -31,7 +31,7 @@ public static class EndingScene
         ? "Back to the menu after the ending -\npress " + KeyName(StandInControl.RightTrigger) + " or " + KeyName(StandInControl.RightPrimary) + " (any button) to skip"
         : "Back to the menu after the ending -\npress any controller button to skip";
 
-    static string KeyName(StandInControl control) => KeyNames.DisplayName(DesktopKeyMap.KeyFor(control));
+    static string KeyName(StandInControl control) => DesktopKeyMap.NameFor(control);
 
     /// <summary>Which player the scene holds: the video ending when set, the audio ending otherwise.</summary>
     public static bool withVideo = true;

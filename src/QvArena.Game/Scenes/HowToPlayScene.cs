@@ -53,7 +53,7 @@ public static class HowToPlayScene
         "When a blow would finish you,\ntime slows down, once a run.\nLand a hit quickly to fight on!\n\nReady? Exit, then press Start.",
     ];
 
-    static string KeyName(StandInControl control) => KeyNames.DisplayName(DesktopKeyMap.KeyFor(control));
+    static string KeyName(StandInControl control) => DesktopKeyMap.NameFor(control);
 
     /// <summary>The pages for the device in use: with the keys named when the desktop stand-in plays the controllers.</summary>
     internal static string[] CurrentPageTexts => XRSystem.hostSource is DesktopStandIn ? StandInPageTexts : PageTexts;
