@@ -31,9 +31,9 @@ public class JQ_TrackerCube : Behaviour
 
     static void EnableAction(InputActionReference? reference)
     {
-        InputAction? action = reference?.action;
-        if (action is not null && !action.enabled)
-            action.Enable();
+        // Enable on an action already on changes nothing but records this cube as one of the holders keeping it on,
+        // so the action stays on while the cube is there, whoever else let it go.
+        reference?.action?.Enable();
     }
 
     /// <summary>True when the reference leads to an action with at least one bound control present now.</summary>
